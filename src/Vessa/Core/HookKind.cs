@@ -1,0 +1,10 @@
+namespace Vessa.Core;
+
+internal enum HookKind
+{
+    Attached,
+    FirstFrame,
+    Frame,
+    FixedStep,
+    Destroyed,
+}

@@ -1,0 +1,382 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Net.Http;
+using System.Reflection;
+using System.Threading;
+using SkiaSharp;
+using Vessa.Input;
+using Vessa.Logging;
+using Vessa.Platform;
+using Vessa.Rendering;
+using Vessa.Tasks;
+
+namespace Vessa.Core;
+
+/// <summary>
+/// The host engine: one scene of nodes, the frame loop that drives their hooks and frame tasks, and
+/// the services a program running on it uses (log, clock, paths, resources, web requests).
+/// </summary>
+public sealed class Host : IDisposable
+{
+    private static readonly AsyncLocal<Host?> CurrentLocal = new();
+    private static Host? lastStarted;
+
+    private readonly List<ScriptComponent> walkBuffer = new();
+    private readonly List<Action> frameSystems = new();
+    private readonly LayoutPass layoutPass = new();
+    private readonly double startTime;
+    private double fixedAccumulator;
+    private bool changed = true;
+    private bool layoutDirty = true;
+    private bool inLayout;
+    private bool disposed;
+    private int targetFrameRate;
+
+    public Host(HostOptions options)
+    {
+        Options = options;
+        Log = new HostLog(options.LogToConsole);
+        Paths = options.Paths;
+        if (options.LogToPersistentFile)
+        {
+            Log.AddFile(Path.Combine(Paths.PersistentDataPath, "logs", "vessa.log"));
+        }
+        Clock = options.Clock;
+        Platform = options.Platform;
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        MainContext = new MainThreadContext(ex => Log.Error("A callback posted to the main thread failed: " + ex));
+        MainContext.BindToCurrentThread();
+        Workers = new WorkerPool(ex => Log.Error("A worker-thread action failed: " + ex));
+        Tasks = new FrameTaskRunner(() => Clock.Now, Log);
+        Resources = new Resources(Paths.ResourcesPath, Log);
+        Random = new RandomNumbers(options.RandomSeed);
+        Splash = new SplashScreen(options.SplashSeconds);
+        Time.FixedDeltaTime = options.FixedStepSeconds;
+        Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each request enforces its own time-out
+        };
+        startTime = Clock.Now;
+        Time.Time = startTime;
+        MakeCurrent();
+    }
+
+    /// <summary>The host of the calling flow (or the last one started, for threads it did not start).</summary>
+    public static Host? Current => CurrentLocal.Value is { disposed: false } h ? h : lastStarted is { disposed: false } l ? l : null;
+
+    public HostOptions Options { get; }
+
+    public HostLog Log { get; }
+
+    public IClock Clock { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public HostPaths Paths { get; }
+
+    public PlatformKind Platform { get; }
+
+    public bool IsMobilePlatform => PlatformNames.IsMobile(Platform);
+
+    public ScreenInfo Screen { get; }
+
+    public Scene Scene { get; } = new();
+
+    public FrameTaskRunner Tasks { get; }
+
+    public MainThreadContext MainContext { get; }
+
+    public WorkerPool Workers { get; }
+
+    public Resources Resources { get; }
+
+    public RandomNumbers Random { get; }
+
+    public SplashScreen Splash { get; }
+
+    public SceneRenderer Renderer { get; } = new();
+
+    /// <summary>Raw pointer samples waiting for the next frame's dispatch.</summary>
+    public PointerEventQueue PointerEvents { get; } = new();
+
+    internal HttpClient Http { get; }
+
+    /// <summary>Frames per second the loop aims at; zero or below means the host's default.</summary>
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set => targetFrameRate = value;
+    }
+
+    public int EffectiveFrameRate => targetFrameRate > 0 ? targetFrameRate : Options.DefaultFrameRate;
+
+    /// <summary>Whether something changed since the last drawn frame.</summary>
+    public bool NeedsDraw => changed || layoutDirty;
+
+    /// <summary>Set by <see cref="Quit"/>; the loop ends after the current frame.</summary>
+    public int? QuitCode { get; private set; }
+
+    public void MakeCurrent()
+    {
+        CurrentLocal.Value = this;
+        lastStarted = this;
+    }
+
+    public void Quit(int exitCode = 0) => QuitCode ??= exitCode;
+
+    /// <summary>Changes the simulated screen; the canvases lay out again.</summary>
+    public void ResizeScreen(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        MarkLayoutDirty();
+    }
+
+    /// <summary>Registers a host system that advances once a frame, after the posted callbacks (tweens).</summary>
+    public void AddFrameSystem(Action advance) => frameSystems.Add(advance);
+
+    /// <summary>Something drawn changed.</summary>
+    public void MarkChanged() => changed = true;
+
+    /// <summary>A layout rectangle changed; placement is computed again before the next draw.</summary>
+    public void MarkLayoutDirty()
+    {
+        changed = true;
+        if (!inLayout)
+        {
+            layoutDirty = true;
+        }
+    }
+
+    /// <summary>Runs the static methods marked <see cref="RunBeforeSplashScreenAttribute"/> in these assemblies.</summary>
+    public void RunBeforeSplashScreenHooks(params Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+                {
+                    if (method.GetCustomAttribute<RunBeforeSplashScreenAttribute>() != null && method.GetParameters().Length == 0)
+                    {
+                        try
+                        {
+                            method.Invoke(null, null);
+                        }
+                        catch (TargetInvocationException ex)
+                        {
+                            Log.Error($"Start-up hook {type.Name}.{method.Name} failed: {ex.InnerException}");
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the splash screen still covers the screen.</summary>
+    public bool SplashShowing => Splash.IsShowing(Clock.Now - startTime);
+
+    /// <summary>
+    /// One frame: pointer dispatch, fixed steps, frame tasks, frame hooks, posted callbacks, host
+    /// systems, layout, and the end-of-frame tasks. Drawing is the caller's (see <see cref="DrawIfChanged"/>).
+    /// </summary>
+    public void Update()
+    {
+        MakeCurrent();
+        var now = Clock.Now;
+        Time.FrameCount++;
+        Time.DeltaTime = Time.FrameCount == 1 ? 0 : now - Time.Time;
+        Time.Time = now;
+
+        if (Scene.FindFirst<UI.EventSystem>() is { } events && events.Node.ActiveInTree)
+        {
+            events.Process(PointerEvents);
+        }
+        else
+        {
+            PointerEvents.Clear();
+        }
+
+        fixedAccumulator += Time.DeltaTime;
+        var fixedStep = Time.FixedDeltaTime;
+        for (var guard = 0; fixedStep > 0 && fixedAccumulator + 1e-9 >= fixedStep && guard < 10; guard++)
+        {
+            fixedAccumulator -= fixedStep;
+            RunHooks(HookKind.FixedStep);
+        }
+        if (fixedAccumulator > fixedStep)
+        {
+            fixedAccumulator = 0; // a long stall does not replay every missed step
+        }
+
+        Tasks.ResumeFrame();
+        RunHooks(HookKind.Frame);
+        MainContext.Pump();
+        for (var i = 0; i < frameSystems.Count; i++)
+        {
+            frameSystems[i]();
+        }
+        Layout();
+    }
+
+    /// <summary>Computes layout if anything dirtied it.</summary>
+    public void Layout()
+    {
+        if (!layoutDirty)
+        {
+            return;
+        }
+        inLayout = true;
+        try
+        {
+            layoutPass.Run(this);
+        }
+        finally
+        {
+            inLayout = false;
+            layoutDirty = false;
+        }
+    }
+
+    /// <summary>Draws the scene into <paramref name="surface"/> when something changed; returns whether it drew.</summary>
+    public bool DrawIfChanged(SKSurface surface, bool force = false)
+    {
+        if (!changed && !force)
+        {
+            return false;
+        }
+        Layout();
+        Renderer.Draw(this, surface.Canvas);
+        surface.Flush();
+        changed = false;
+        return true;
+    }
+
+    /// <summary>Resumes the tasks that wait for the end of the frame.</summary>
+    public void EndFrame() => Tasks.ResumeEndOfFrame();
+
+    /// <summary>A whole frame without a display: update, draw into <paramref name="surface"/> if given, end of frame.</summary>
+    public void StepFrame(SKSurface? surface = null)
+    {
+        Update();
+        if (surface != null)
+        {
+            DrawIfChanged(surface);
+        }
+        EndFrame();
+    }
+
+    /// <summary>Renders the current scene into a new raster image of the screen's size.</summary>
+    public SKImage Snapshot()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(Screen.Width, Screen.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        Layout();
+        Renderer.Draw(this, surface.Canvas);
+        return surface.Snapshot();
+    }
+
+    internal void RunHook(ScriptComponent script, HookKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case HookKind.Attached:
+                    script.OnAttached();
+                    break;
+                case HookKind.FirstFrame:
+                    script.OnFirstFrame();
+                    break;
+                case HookKind.Frame:
+                    script.OnFrame();
+                    break;
+                case HookKind.FixedStep:
+                    script.OnFixedStep();
+                    break;
+                case HookKind.Destroyed:
+                    script.OnDestroyed();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{script.GetType().Name}.On{kind} on node \"{(script.IsAttached ? script.Node.Name : "?")}\" failed: {ex}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        foreach (var root in Scene.RootList.ToArray())
+        {
+            root.Destroy();
+        }
+        disposed = true;
+        Renderer.Dispose();
+        Http.Dispose();
+        Log.Dispose();
+        if (lastStarted == this)
+        {
+            lastStarted = null;
+        }
+    }
+
+    private void RunHooks(HookKind kind)
+    {
+        // Walk a snapshot: hooks may add or remove nodes and components; removed ones are skipped.
+        walkBuffer.Clear();
+        var roots = Scene.RootList;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
+        }
+        for (var i = 0; i < walkBuffer.Count; i++)
+        {
+            var script = walkBuffer[i];
+            if (script.IsDestroyed || !script.Node.ActiveInTree)
+            {
+                continue;
+            }
+            if (kind == HookKind.Frame && !script.FirstFrameDone)
+            {
+                script.FirstFrameDone = true;
+                RunHook(script, HookKind.FirstFrame);
+                if (script.IsDestroyed || !script.Node.ActiveInTree)
+                {
+                    continue;
+                }
+            }
+            if (kind == HookKind.FixedStep && !script.FirstFrameDone)
+            {
+                continue;
+            }
+            RunHook(script, kind);
+        }
+        walkBuffer.Clear();
+    }
+
+    private void Collect(Node node)
+    {
+        if (!node.ActiveInTree)
+        {
+            return;
+        }
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ScriptComponent s)
+            {
+                walkBuffer.Add(s);
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i]);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System;
+using Vessa.Platform;
+
+namespace Vessa.Core;
+
+/// <summary>Everything a host is started with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The simulated device screen, in pixels.</summary>
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 2400;
+
+    public PlatformKind Platform { get; init; } = PlatformKind.Android;
+
+    public required HostPaths Paths { get; init; }
+
+    public IClock Clock { get; init; } = new RealClock();
+
+    /// <summary>Write the log to the console as well as to the persistent-data log file.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Write the log file under the persistent-data path.</summary>
+    public bool LogToPersistentFile { get; init; } = true;
+
+    /// <summary>Frame rate used when the program sets none (or zero and below).</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+
+    public double FixedStepSeconds { get; init; } = 0.02;
+
+    public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    public long WebRequestMaxBodyBytes { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>How long the splash screen shows unless the program stops it.</summary>
+    public double SplashSeconds { get; init; } = 2;
+
+    public int? RandomSeed { get; init; }
+}

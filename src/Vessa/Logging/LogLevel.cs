@@ -1,0 +1,8 @@
+namespace Vessa.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

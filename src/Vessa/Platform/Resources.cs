@@ -1,0 +1,112 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+using SkiaSharp;
+using Vessa.Logging;
+using Vessa.UI;
+
+namespace Vessa.Platform;
+
+/// <summary>
+/// Packaged resources by path without extension: "APP/launch/launch_background" finds the PNG
+/// "APP/launch/launch_background.png", a font asset its ".font.json" descriptor and a material its
+/// ".mat.json". A missing or unreadable resource gives none. Loaded once, then shared.
+/// </summary>
+public sealed class Resources
+{
+    private readonly string root;
+    private readonly HostLog log;
+    private readonly Dictionary<(Type, string), object?> cache = new();
+
+    public Resources(string root, HostLog log)
+    {
+        this.root = Path.GetFullPath(root);
+        this.log = log;
+    }
+
+    public string Root => root;
+
+    public Sprite? LoadSprite(string path) => Load(path, typeof(Sprite), static (self, file) =>
+    {
+        var texture = Texture.FromFile(file);
+        return texture == null ? null : Sprite.Create(texture, name: Path.GetFileNameWithoutExtension(file));
+    }, ".png") as Sprite;
+
+    public Texture? LoadTexture(string path) => Load(path, typeof(Texture), static (self, file) => Texture.FromFile(file), ".png") as Texture;
+
+    public Material? LoadMaterial(string path) => Load(path, typeof(Material), static (self, file) => self.ReadMaterial(file), ".mat.json") as Material;
+
+    public FontAsset? LoadFont(string path) => Load(path, typeof(FontAsset), static (self, file) => self.ReadFont(file), ".font.json") as FontAsset;
+
+    private object? Load(string path, Type kind, Func<Resources, string, object?> read, string extension)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        var key = (kind, path);
+        if (cache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+        object? loaded = null;
+        var file = Resolve(path, extension);
+        if (file != null)
+        {
+            try
+            {
+                loaded = read(this, file);
+            }
+            catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.Warning($"Resource {path} cannot be read: {ex.Message}");
+            }
+        }
+        cache[key] = loaded;
+        return loaded;
+    }
+
+    private string? Resolve(string path, string extension)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/') + extension));
+        // Resource paths come from code and content; none may leave the resources folder.
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        return File.Exists(full) ? full : null;
+    }
+
+    private Material? ReadMaterial(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+        var r = doc.RootElement;
+        var shader = r.TryGetProperty("shader", out var s) ? s.GetString() ?? Material.DefaultShader : Material.DefaultShader;
+        return new Material(Path.GetFileName(file)[..^".mat.json".Length], shader);
+    }
+
+    private FontAsset? ReadFont(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+        var r = doc.RootElement;
+        var dir = Path.GetDirectoryName(file)!;
+        var regularName = r.GetProperty("regular").GetString();
+        if (string.IsNullOrEmpty(regularName))
+        {
+            return null;
+        }
+        var regular = SKTypeface.FromFile(Path.Combine(dir, regularName));
+        if (regular == null)
+        {
+            log.Warning($"Font file {regularName} of {file} cannot be loaded.");
+            return null;
+        }
+        SKTypeface? bold = null;
+        if (r.TryGetProperty("bold", out var b) && b.GetString() is { Length: > 0 } boldName)
+        {
+            bold = SKTypeface.FromFile(Path.Combine(dir, boldName));
+        }
+        return new FontAsset(Path.GetFileName(file)[..^".font.json".Length], regular, bold);
+    }
+}

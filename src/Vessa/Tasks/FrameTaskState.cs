@@ -1,0 +1,9 @@
+namespace Vessa.Tasks;
+
+public enum FrameTaskState
+{
+    Running,
+    Finished,
+    Stopped,
+    Failed,
+}

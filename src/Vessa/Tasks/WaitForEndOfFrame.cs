@@ -1,0 +1,11 @@
+namespace Vessa.Tasks;
+
+/// <summary>Yield this to resume after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+
+    private WaitForEndOfFrame()
+    {
+    }
+}

@@ -1,0 +1,74 @@
+namespace Vessa.UI;
+
+/// <summary>
+/// The root of a drawn tree. Its node's rectangle is sized to the screen divided by the scale
+/// factor (set by a canvas scaler on the same node), so children lay out in canvas units.
+/// </summary>
+public sealed class Canvas : Core.Component
+{
+    private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    private bool overrideSorting;
+    private int sortingOrder;
+    private Camera? worldCamera;
+
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            renderMode = value;
+            Changed();
+        }
+    }
+
+    public Camera? WorldCamera
+    {
+        get => worldCamera;
+        set
+        {
+            worldCamera = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Sort by <see cref="SortingOrder"/> rather than by the parent canvas's order.</summary>
+    public bool OverrideSorting
+    {
+        get => overrideSorting;
+        set
+        {
+            overrideSorting = value;
+            Changed();
+        }
+    }
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            sortingOrder = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit; written by the layout pass.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    internal override void OnAttachedInternal()
+    {
+        if (Node.LayoutRect == null)
+        {
+            Node.AddComponent<LayoutRect>();
+        }
+        Host.MarkLayoutDirty();
+    }
+
+    private void Changed()
+    {
+        if (IsAttached)
+        {
+            Host.MarkLayoutDirty();
+        }
+    }
+}

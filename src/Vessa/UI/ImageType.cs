@@ -1,0 +1,9 @@
+namespace Vessa.UI;
+
+public enum ImageType
+{
+    Simple,
+    Sliced,
+    Tiled,
+    Filled,
+}

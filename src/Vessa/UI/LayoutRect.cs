@@ -1,0 +1,200 @@
+using System;
+using System.Numerics;
+
+namespace Vessa.UI;
+
+/// <summary>
+/// A node's layout rectangle: anchors in the parent's rectangle, a pivot, the pivot's offset from
+/// the anchors, a size, scale and rotation. Units are the canvas's (stage units); y grows upward.
+/// Setters only mark the layout dirty; the host computes world placement once before drawing.
+/// </summary>
+public sealed class LayoutRect : Core.Component
+{
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100, 100);
+    private Vector3 localScale = Vector3.One;
+    private float rotation;
+
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => Set(ref anchorMin, value);
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => Set(ref anchorMax, value);
+    }
+
+    /// <summary>The point of the rectangle that its position names, from (0, 0) bottom-left to (1, 1) top-right.</summary>
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => Set(ref pivot, value);
+    }
+
+    /// <summary>Offset of the pivot from the anchor reference point.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set => Set(ref anchoredPosition, value);
+    }
+
+    /// <summary>Size beyond what the anchors span; with point anchors, the size itself.</summary>
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set => Set(ref sizeDelta, value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => Set(ref localScale, value);
+    }
+
+    /// <summary>Rotation about the screen's normal, in degrees, counter-clockwise.</summary>
+    public float Rotation
+    {
+        get => rotation;
+        set => Set(ref rotation, value);
+    }
+
+    /// <summary>Bottom-left corner's offset from the bottom-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => anchoredPosition - (sizeDelta * pivot);
+        set
+        {
+            var delta = value - OffsetMin;
+            sizeDelta -= delta;
+            anchoredPosition += delta * (Vector2.One - pivot);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Top-right corner's offset from the top-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => anchoredPosition + (sizeDelta * (Vector2.One - pivot));
+        set
+        {
+            var delta = value - OffsetMax;
+            sizeDelta += delta;
+            anchoredPosition += delta * pivot;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The rectangle in its own space, relative to the pivot (x, y is the bottom-left corner).</summary>
+    public LayoutBox Rect
+    {
+        get
+        {
+            var size = Size;
+            return new LayoutBox(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    public Vector2 Size
+    {
+        get
+        {
+            var parentSize = ParentBox().Size;
+            return ((anchorMax - anchorMin) * parentSize) + sizeDelta;
+        }
+    }
+
+    /// <summary>From this rectangle's own space (relative to the pivot) to the canvas root's space; valid after the layout pass.</summary>
+    public Matrix3x2 World { get; internal set; } = Matrix3x2.Identity;
+
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parentSize = ParentBox().Size;
+        var i = (int)axis;
+        var span = (anchorMax - anchorMin) * parentSize;
+        var d = sizeDelta;
+        if (i == 0)
+        {
+            d.X = size - span.X;
+        }
+        else
+        {
+            d.Y = size - span.Y;
+        }
+        SizeDelta = d;
+    }
+
+    /// <summary>The pivot's position in the parent rectangle's space.</summary>
+    public Vector2 PositionInParent()
+    {
+        var p = ParentBox();
+        var min = new Vector2(p.X + (anchorMin.X * p.Width), p.Y + (anchorMin.Y * p.Height));
+        var max = new Vector2(p.X + (anchorMax.X * p.Width), p.Y + (anchorMax.Y * p.Height));
+        return Vector2.Lerp(min, max, pivot) + anchoredPosition;
+    }
+
+    /// <summary>This rectangle's placement in its parent's space.</summary>
+    public Matrix3x2 LocalMatrix()
+    {
+        var m = Matrix3x2.CreateScale(localScale.X, localScale.Y);
+        if (rotation != 0)
+        {
+            m *= Matrix3x2.CreateRotation(rotation * MathF.PI / 180f);
+        }
+        return m * Matrix3x2.CreateTranslation(PositionInParent());
+    }
+
+    public void MarkDirty()
+    {
+        if (IsAttached)
+        {
+            Host.MarkLayoutDirty();
+        }
+    }
+
+    internal LayoutBox ParentBox()
+    {
+        for (var p = IsAttached ? Node.Parent : null; p != null; p = p.Parent)
+        {
+            if (p.LayoutRect is { } rect)
+            {
+                return rect.Rect;
+            }
+        }
+        return default;
+    }
+
+    internal override void OnAttachedInternal()
+    {
+        if (Node.LayoutRect != null && Node.LayoutRect != this)
+        {
+            throw new InvalidOperationException($"Node \"{Node.Name}\" already has a layout rectangle.");
+        }
+        Node.LayoutRect = this;
+        MarkDirty();
+    }
+
+    internal override void OnDestroyedInternal()
+    {
+        if (Node.LayoutRect == this)
+        {
+            Node.LayoutRect = null;
+        }
+    }
+
+    private void Set<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+        field = value;
+        MarkDirty();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Vessa.UI;
+
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}

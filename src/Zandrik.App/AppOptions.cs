@@ -1,0 +1,31 @@
+using Vessa.Platform;
+
+namespace Zandrik.App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class AppOptions
+{
+    public int ScreenWidth { get; set; } = 1080;
+
+    public int ScreenHeight { get; set; } = 2400;
+
+    public float? WindowScale { get; set; }
+
+    public bool Headless { get; set; }
+
+    public long? Frames { get; set; }
+
+    public string? ExitOnLog { get; set; }
+
+    public string? Screenshot { get; set; }
+
+    public PlatformKind Platform { get; set; } = PlatformKind.Android;
+
+    public string? ConfigFile { get; set; }
+
+    public string? DataDir { get; set; }
+
+    public string? LogFile { get; set; }
+
+    public bool ShowHelp { get; set; }
+}

@@ -1,0 +1,105 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
+using SkiaSharp;
+using Vessa.Core;
+using Vessa.Rendering;
+
+namespace Zandrik.App;
+
+/// <summary>The real-time frame loop: window events, one host frame, drawing, presenting, pacing.</summary>
+internal sealed class AppRunner
+{
+    private readonly Host host;
+    private readonly IPresenter presenter;
+    private readonly AppOptions options;
+    private volatile bool logMatched;
+
+    public AppRunner(Host host, IPresenter presenter, AppOptions options)
+    {
+        this.host = host;
+        this.presenter = presenter;
+        this.options = options;
+        if (options.ExitOnLog is { } watched)
+        {
+            host.Log.LineWritten += line =>
+            {
+                if (line.Message.Contains(watched, StringComparison.Ordinal))
+                {
+                    logMatched = true;
+                }
+            };
+        }
+    }
+
+    /// <summary>Runs until the window closes, the frame count is reached, the watched log line appears or the host quits.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        long frames = 0;
+        SKSurface? surface = null;
+        while (true)
+        {
+            if (!presenter.PumpEvents(host.PointerEvents))
+            {
+                host.Log.Info("The window was closed.");
+                break;
+            }
+            host.Update();
+            surface = presenter.BeginFrame();
+            var drawn = host.SplashShowing ? DrawSplash(surface) : host.DrawIfChanged(surface);
+            presenter.EndFrame(drawn);
+            host.EndFrame();
+            frames++;
+            if (host.QuitCode is not null || logMatched || (options.Frames is { } n && frames >= n))
+            {
+                break;
+            }
+            next += TimeSpan.FromSeconds(1.0 / host.EffectiveFrameRate);
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+            else if (wait < TimeSpan.FromSeconds(-0.25))
+            {
+                next = clock.Elapsed; // fell far behind: do not race to catch up
+            }
+        }
+        if (options.Screenshot is { } file && surface != null)
+        {
+            WriteScreenshot(surface, file);
+        }
+        return host.QuitCode ?? 0;
+    }
+
+    private void WriteScreenshot(SKSurface surface, string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            using var image = surface.Snapshot();
+            using var raster = image.ToRasterImage(true);
+            using var data = raster.Encode(SKEncodedImageFormat.Png, 100);
+            using var stream = File.Create(file);
+            data.SaveTo(stream);
+            host.Log.Info($"Screenshot written to {file} ({raster.Width}x{raster.Height}).");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"Screenshot {file} cannot be written: {ex.Message}");
+        }
+    }
+
+    private bool DrawSplash(SKSurface surface)
+    {
+        surface.Canvas.Clear(SKColors.Black);
+        return true;
+    }
+}

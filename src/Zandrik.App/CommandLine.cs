@@ -1,0 +1,137 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Vessa.Platform;
+
+namespace Zandrik.App;
+
+/// <summary>Parses the App's options; a bad one is reported as a message, never as an exception.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: Zandrik.App [options]
+
+          --screen WxH          simulated device screen in pixels (default 1080x2400)
+          --window-scale S      window size relative to the screen (default: fits the desktop)
+          --headless            no window; the same real-time frame loop
+          --frames N            run N frames, then exit 0
+          --exit-on-log TEXT    exit 0 after the frame in which a log line containing TEXT was written
+          --screenshot FILE     write the last frame as a PNG of the screen's size
+          --platform NAME       android (default), iphone, windows-editor, windows, macos-editor, macos, webgl, linux
+          --config FILE         use this GameConfig.json instead of the packaged one
+          --data-dir DIR        the persistent-data folder (default: the user's data folder)
+          --log FILE            also write the log to FILE
+          --help                show this text
+        """;
+
+    public static AppOptions Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{arg} needs a value.");
+                }
+                return args[++i];
+            }
+
+            try
+            {
+                switch (arg)
+                {
+                    case "--screen":
+                        (o.ScreenWidth, o.ScreenHeight) = ParseSize(Value());
+                        break;
+                    case "--window-scale":
+                        var scale = ParseFloat(arg, Value());
+                        if (scale <= 0 || scale > 8)
+                        {
+                            throw new FormatException("--window-scale must be above 0 and at most 8.");
+                        }
+                        o.WindowScale = scale;
+                        break;
+                    case "--headless":
+                        o.Headless = true;
+                        break;
+                    case "--frames":
+                        var text = Value();
+                        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        {
+                            throw new FormatException($"--frames needs a whole number of at least 1, not \"{text}\".");
+                        }
+                        o.Frames = frames;
+                        break;
+                    case "--exit-on-log":
+                        o.ExitOnLog = Value();
+                        if (o.ExitOnLog.Length == 0)
+                        {
+                            throw new FormatException("--exit-on-log needs a text to watch for.");
+                        }
+                        break;
+                    case "--screenshot":
+                        o.Screenshot = Value();
+                        break;
+                    case "--platform":
+                        var word = Value();
+                        if (!PlatformNames.TryParse(word, out var kind))
+                        {
+                            throw new FormatException($"Unknown platform \"{word}\"; use one of: {string.Join(", ", PlatformNames.Words)}.");
+                        }
+                        o.Platform = kind;
+                        break;
+                    case "--config":
+                        o.ConfigFile = Value();
+                        if (!File.Exists(o.ConfigFile))
+                        {
+                            throw new FormatException($"--config: no file at {o.ConfigFile}.");
+                        }
+                        break;
+                    case "--data-dir":
+                        o.DataDir = Value();
+                        break;
+                    case "--log":
+                        o.LogFile = Value();
+                        break;
+                    case "--help" or "-h":
+                        o.ShowHelp = true;
+                        break;
+                    default:
+                        throw new FormatException($"Unknown option \"{arg}\".");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return o;
+            }
+        }
+        return o;
+    }
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new FormatException($"--screen needs WIDTHxHEIGHT in pixels between 16 and 16384, such as 1080x2400, not \"{text}\".");
+    }
+
+    private static float ParseFloat(string option, string text)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
+        {
+            return v;
+        }
+        throw new FormatException($"{option} needs a number, not \"{text}\".");
+    }
+}

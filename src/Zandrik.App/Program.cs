@@ -1,0 +1,72 @@
+using System;
+using System.IO;
+using entry;
+using Vessa.Core;
+using Vessa.Platform;
+using Vessa.Rendering;
+using Vessa.Windowing;
+
+namespace Zandrik.App;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine("Zandrik.App: " + error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(AppOptions options)
+    {
+        var package = Path.Combine(AppContext.BaseDirectory, "Package");
+        var persistent = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zandrik", "Launcher");
+        var paths = new HostPaths(package, persistent);
+        if (options.ConfigFile != null)
+        {
+            paths.OverridePackageEntry("assets/GameConfig.json", options.ConfigFile);
+        }
+        using var host = new Host(new HostOptions
+        {
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Platform = options.Platform,
+            Paths = paths,
+        });
+        if (options.LogFile != null)
+        {
+            host.Log.AddFile(options.LogFile);
+        }
+        host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
+        using var presenter = OpenPresenter(host, options);
+        host.Log.Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
+        FirstScene.Build(host);
+        return new AppRunner(host, presenter, options).Run();
+    }
+
+    private static IPresenter OpenPresenter(Host host, AppOptions options)
+    {
+        if (!options.Headless)
+        {
+            try
+            {
+                return SdlWindowPresenter.Open("Zandrik Launcher", options.ScreenWidth, options.ScreenHeight, options.WindowScale, host.Log.Warning);
+            }
+            catch (InvalidOperationException ex)
+            {
+                host.Log.Error($"No window can be opened ({ex.Message}); running without one.");
+            }
+        }
+        return new RasterPresenter(options.ScreenWidth, options.ScreenHeight);
+    }
+}

@@ -1,0 +1,44 @@
+using Vessa.UI;
+
+namespace entry.utils;
+
+/// <summary>The launcher's process-wide settings, read and written by the launcher and by the game.</summary>
+public static class GameLauncherUtil
+{
+    public static string? GAME_NAME = "MivraMobile_ruvo";
+    public static string? GAME_VERSION = "1.0.0";
+    public static string? RUN_MOBILE_OS = "Android";
+    public static string? REQUEST_URL = "ZEPH";
+    public static string? CDN_URL = LauncherDefaults.DevServerUrl;
+    public static string? SERVER_URL = LauncherDefaults.DevServerUrl;
+    public static string? ANE_WEB_URL = "";
+    public static float STAGE_W = 1080;
+    public static float STAGE_H = 2341;
+    public static string? CHECKING_FLG = "";
+    public static string? SWF_CDN_URL = "";
+    public static string? HOT_UPDATE_PATH = "/web/resources/zandrikForVessa/";
+    public static Material? PureColorPic_Meterial;
+    public static int GAME_FRAME = 60;
+    public static float CANVAS_W = 1080;
+    public static float CANVAS_H = 2341;
+    public static float SCALE_STAGE = 1;
+    public static bool GAME_ONPAUSE;
+
+    /// <summary>Copies the file's thirteen settings over the current ones, absent keys included.</summary>
+    public static void SetInfo(GameConfig config)
+    {
+        GAME_NAME = config.GAME_NAME;
+        GAME_VERSION = config.GAME_VERSION;
+        RUN_MOBILE_OS = config.RUN_MOBILE_OS;
+        REQUEST_URL = config.REQUEST_URL;
+        CDN_URL = config.CDN_URL;
+        SERVER_URL = config.SERVER_URL;
+        ANE_WEB_URL = config.ANE_WEB_URL;
+        STAGE_W = config.STAGE_W;
+        STAGE_H = config.STAGE_H;
+        CHECKING_FLG = config.CHECKING_FLG;
+        SWF_CDN_URL = config.SWF_CDN_URL;
+        HOT_UPDATE_PATH = config.HOT_UPDATE_PATH;
+        GAME_FRAME = config.GAME_FRAME;
+    }
+}

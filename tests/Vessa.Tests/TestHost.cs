@@ -1,0 +1,68 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Vessa.Core;
+using Vessa.Logging;
+using Vessa.Platform;
+
+namespace Vessa.Tests;
+
+/// <summary>A headless host on a manual clock, with its log lines captured.</summary>
+internal sealed class TestHost : IDisposable
+{
+    private readonly DirectoryInfo dir;
+
+    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android)
+    {
+        dir = Directory.CreateTempSubdirectory("vessa-test-");
+        Host = new Host(new HostOptions
+        {
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Platform = platform,
+            Paths = new HostPaths(dir.FullName, Path.Combine(dir.FullName, "persistent")),
+            Clock = Clock,
+            LogToConsole = false,
+            LogToPersistentFile = false,
+        });
+        Host.Log.LineWritten += l =>
+        {
+            lock (Lines)
+            {
+                Lines.Add(l);
+            }
+        };
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Host Host { get; }
+
+    public List<LogLine> Lines { get; } = new();
+
+    public string Folder => dir.FullName;
+
+    /// <summary>Moves the clock on by one frame at 60 frames a second, then runs the frame.</summary>
+    public void Step(int frames = 1, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(seconds);
+            Host.StepFrame();
+        }
+    }
+
+    public Node Node(string name) => new(name, Host);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            dir.Delete(true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
