@@ -2,6 +2,7 @@ using System;
 using System.Linq;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.Testing;
 using Xunit;
 
 namespace Vessa.Tests.Core;

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Vessa.Core;
 using Vessa.Logging;
+using Vessa.Testing;
 using Xunit;
 
 namespace Vessa.Tests.Core;

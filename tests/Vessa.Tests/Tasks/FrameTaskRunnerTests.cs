@@ -5,6 +5,7 @@ using System.Linq;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Tasks;
+using Vessa.Testing;
 using Xunit;
 
 namespace Vessa.Tests.Tasks;

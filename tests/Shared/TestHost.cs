@@ -5,14 +5,14 @@ using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Platform;
 
-namespace Vessa.Tests;
+namespace Vessa.Testing;
 
 /// <summary>A headless host on a manual clock, with its log lines captured.</summary>
 internal sealed class TestHost : IDisposable
 {
     private readonly DirectoryInfo dir;
 
-    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android)
+    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null)
     {
         dir = Directory.CreateTempSubdirectory("vessa-test-");
         Host = new Host(new HostOptions
@@ -20,7 +20,7 @@ internal sealed class TestHost : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
             Platform = platform,
-            Paths = new HostPaths(dir.FullName, Path.Combine(dir.FullName, "persistent")),
+            Paths = new HostPaths(dataPath ?? dir.FullName, Path.Combine(dir.FullName, "persistent")),
             Clock = Clock,
             LogToConsole = false,
             LogToPersistentFile = false,
