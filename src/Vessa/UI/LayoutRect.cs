@@ -149,6 +149,53 @@ public sealed class LayoutRect : Core.Component
         return m * Matrix3x2.CreateTranslation(PositionInParent());
     }
 
+    /// <summary>
+    /// Maps a screen point (pixels, origin bottom-left, y up) into this rectangle's own space, through the
+    /// scale of the canvas it lies on. Valid after the layout pass; false when the placement cannot be inverted.
+    /// </summary>
+    public bool TryScreenToLocal(Vector2 screenPoint, out Vector2 local)
+    {
+        local = default;
+        var screen = IsAttached ? Host.Screen : null;
+        if (screen == null || !Matrix3x2.Invert(World, out var inverse))
+        {
+            return false;
+        }
+        var sf = CanvasScale();
+        var canvasPoint = (screenPoint - new Vector2(screen.Width * 0.5f, screen.Height * 0.5f)) / sf;
+        local = Vector2.Transform(canvasPoint, inverse);
+        return float.IsFinite(local.X) && float.IsFinite(local.Y);
+    }
+
+    /// <summary>Maps a point of this rectangle's own space to screen pixels (origin bottom-left, y up).</summary>
+    public Vector2 LocalToScreen(Vector2 local)
+    {
+        var screen = IsAttached ? Host.Screen : null;
+        var centre = screen == null ? Vector2.Zero : new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
+        return (Vector2.Transform(local, World) * CanvasScale()) + centre;
+    }
+
+    /// <summary>Whether a screen point falls inside this rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) => TryScreenToLocal(screenPoint, out var local) && Rect.Contains(local);
+
+    /// <summary>The scale factor of the nearest canvas at or above this node; 1 when there is none.</summary>
+    public float CanvasScale()
+    {
+        Canvas? outermost = null;
+        for (var n = IsAttached ? Node : null; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Canvas>() is { } canvas)
+            {
+                outermost = canvas;
+                if (canvas.OverrideSorting)
+                {
+                    break;
+                }
+            }
+        }
+        return outermost is { ScaleFactor: > 0 } c ? c.ScaleFactor : 1f;
+    }
+
     public void MarkDirty()
     {
         if (IsAttached)
