@@ -2,10 +2,14 @@
 # Process start to first frame presented: the App (Release, --frames 1) against BareWindow, a bare
 # SDL3 + SkiaSharp program that opens a window, clears, presents once and exits. Both exit right after
 # their first present, so the time from launch to exit is measured. Runs alternate so drift hits both.
-# Usage: bench/startup.sh [runs]   (default 21; needs Xvfb for the window runs, else headless only)
+# Usage: bench/startup.sh [runs] [--ready-to-run]
+#   runs: default 21. Without Xvfb only the runs without a display are made.
+#   --ready-to-run: publish both programs precompiled, to see how much of the gap is JIT.
 set -euo pipefail
 
 runs=${1:-21}
+ready_to_run=0
+if [[ "${2:-}" == "--ready-to-run" ]]; then ready_to_run=1; fi
 root=$(cd "$(dirname "$0")/.." && pwd)
 work=$(mktemp -d)
 xvfb_pid=""
@@ -15,11 +19,28 @@ cleanup() {
 }
 trap cleanup EXIT
 
-echo "Building Release..."
-dotnet build -c Release "$root/src/Zandrik.App/Zandrik.App.csproj" -v q -nologo >"$work/build-app.log" || { cat "$work/build-app.log"; exit 1; }
-dotnet build -c Release "$root/bench/BareWindow/BareWindow.csproj" -v q -nologo >"$work/build-bare.log" || { cat "$work/build-bare.log"; exit 1; }
-app="$root/src/Zandrik.App/bin/Release/net10.0/Zandrik.App"
-bare="$root/bench/BareWindow/bin/Release/net10.0/BareWindow"
+build() {
+    local project=$1 out=$2
+    if ((ready_to_run)); then
+        dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$out" \
+            "$project" -v q -nologo >"$work/build.log" || { cat "$work/build.log"; exit 1; }
+    else
+        dotnet build -c Release "$project" -v q -nologo >"$work/build.log" || { cat "$work/build.log"; exit 1; }
+    fi
+}
+if ((ready_to_run)); then
+    echo "Publishing Release, ReadyToRun..."
+    build "$root/src/Zandrik.App/Zandrik.App.csproj" "$work/app"
+    build "$root/bench/BareWindow/BareWindow.csproj" "$work/bare"
+    app="$work/app/Zandrik.App"
+    bare="$work/bare/BareWindow"
+else
+    echo "Building Release..."
+    build "$root/src/Zandrik.App/Zandrik.App.csproj" ""
+    build "$root/bench/BareWindow/BareWindow.csproj" ""
+    app="$root/src/Zandrik.App/bin/Release/net10.0/Zandrik.App"
+    bare="$root/bench/BareWindow/bin/Release/net10.0/BareWindow"
+fi
 
 # The App fits its 1080x2400 screen into 90% of the desktop's height; the bare window gets the same size.
 desk_w=1920
@@ -82,7 +103,7 @@ for i in $(seq 0 "$runs"); do
 done
 
 echo
-echo "Start to first frame presented (process launch to exit), median of $runs runs, ms; $(nproc) cores"
+echo "Start to first frame presented (process launch to exit), median of $runs runs, ms; $(nproc) cores$( ((ready_to_run)) && echo ', ReadyToRun')"
 if ((have_display)); then
     aw=$(printf '%s\n' "${app_window[@]}" | median)
     bw=$(printf '%s\n' "${bare_window[@]}" | median)
