@@ -72,9 +72,11 @@ public sealed class Scene
         {
             return own;
         }
-        foreach (var c in node.Children)
+        // Indexed: foreach over the read-only list boxes an enumerator, and this runs every frame.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindIn<T>(c);
+            var found = FindIn<T>(children[i]);
             if (found != null)
             {
                 return found;

@@ -1,0 +1,48 @@
+using BenchmarkDotNet.Attributes;
+using SkiaSharp;
+
+namespace Vessa.Bench;
+
+/// <summary>
+/// A frame in which nothing changed, against a frame that changes one image's colour (and so draws
+/// everything) and against an empty loop body.
+/// </summary>
+[MemoryDiagnoser]
+public class IdleFrameBenchmarks
+{
+    private BenchStage stage = null!;
+    private SKSurface surface = null!;
+    private int flip;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        stage = new BenchStage(50);
+        surface = BenchStage.NewSurface();
+        for (var i = 0; i < 10; i++)
+        {
+            stage.Frame(surface);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        surface.Dispose();
+        stage.Dispose();
+    }
+
+    [Benchmark]
+    public int EmptyLoop() => flip++;
+
+    [Benchmark]
+    public bool IdleFrame() => stage.Frame(surface);
+
+    [Benchmark(Baseline = true)]
+    public bool ChangingFrame()
+    {
+        flip ^= 1;
+        stage.Images[0].Color = flip == 0 ? Vessa.UI.Color.White : Vessa.UI.Color.Black;
+        return stage.Frame(surface);
+    }
+}
