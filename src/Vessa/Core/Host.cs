@@ -142,7 +142,7 @@ public sealed class Host : IDisposable
         MarkLayoutDirty();
     }
 
-    /// <summary>Registers a host system that advances once a frame, after the posted callbacks (tweens).</summary>
+    /// <summary>Registers a host system that advances once a frame, after the posted callbacks and the tweens.</summary>
     public void AddFrameSystem(Action advance) => frameSystems.Add(advance);
 
     /// <summary>Something drawn changed.</summary>
@@ -226,7 +226,7 @@ public sealed class Host : IDisposable
         Tasks.ResumeFrame();
         RunHooks(HookKind.Frame);
         MainContext.Pump();
-        Tweens.Advance(Time.DeltaTime);
+        Tweens.Advance(Time.Time);
         for (var i = 0; i < frameSystems.Count; i++)
         {
             frameSystems[i]();

@@ -14,13 +14,14 @@ public sealed class Tween
     private Action? onComplete;
     private TweenState state = TweenState.Running;
 
-    internal Tween(AlphaGroup target, float to, float duration, long startFrame, Action? onComplete, Action<Tween, Exception> onCallbackFailed)
+    internal Tween(AlphaGroup target, float to, float duration, long startFrame, double startTime, Action? onComplete, Action<Tween, Exception> onCallbackFailed)
     {
         Target = target;
         From = target.Alpha;
         To = to;
         Duration = duration;
         StartFrame = startFrame;
+        StartTime = startTime;
         this.onComplete = onComplete;
         this.onCallbackFailed = onCallbackFailed;
     }
@@ -44,6 +45,9 @@ public sealed class Tween
     /// <summary>The frame in which the fade was made; it moves from the next frame on.</summary>
     internal long StartFrame { get; }
 
+    /// <summary>The frame time when the fade was made; elapsed time counts from there on the host's clock.</summary>
+    internal double StartTime { get; }
+
     /// <summary>Sets the callback that runs once when the fade completes (not when it is killed).</summary>
     public Tween OnComplete(Action? callback)
     {
@@ -60,14 +64,14 @@ public sealed class Tween
         }
     }
 
-    internal void Advance(double deltaTime)
+    internal void Advance(double now)
     {
         if (Target.IsDestroyed || !Target.IsAttached)
         {
             state = TweenState.Ended;
             return;
         }
-        Elapsed += deltaTime;
+        Elapsed = Math.Max(0, now - StartTime);
         // A tolerance: sixty sixtieths of a second add up to a hair under one in floating point.
         if (Elapsed + 1e-6 < Duration)
         {

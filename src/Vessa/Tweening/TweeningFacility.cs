@@ -52,7 +52,7 @@ public sealed class TweeningFacility
         ArgumentNullException.ThrowIfNull(group);
         Kill(group);
         var duration = seconds > 0 && float.IsFinite(seconds) ? seconds : 0;
-        var tween = new Tween(group, to, duration, time.FrameCount, onComplete, onCallbackFailed);
+        var tween = new Tween(group, to, duration, time.FrameCount, time.Time, onComplete, onCallbackFailed);
         running.Add(tween);
         return tween;
     }
@@ -73,7 +73,7 @@ public sealed class TweeningFacility
         return killed;
     }
 
-    internal void Advance(double deltaTime)
+    internal void Advance(double now)
     {
         if (running.Count == 0)
         {
@@ -86,7 +86,7 @@ public sealed class TweeningFacility
             var tween = running[i];
             if (tween.IsRunning && tween.StartFrame < time.FrameCount)
             {
-                tween.Advance(deltaTime);
+                tween.Advance(now);
             }
         }
         var kept = 0;
