@@ -10,6 +10,7 @@ using Vessa.Logging;
 using Vessa.Platform;
 using Vessa.Rendering;
 using Vessa.Tasks;
+using Vessa.Tweening;
 
 namespace Vessa.Core;
 
@@ -22,6 +23,9 @@ public sealed class Host : IDisposable
     private static readonly AsyncLocal<Host?> CurrentLocal = new();
     private static Host? lastStarted;
 
+    /// <summary>Enough for groups, fitters and texts to settle; more means something keeps invalidating.</summary>
+    private const int MaxLayoutPasses = 8;
+
     private readonly List<ScriptComponent> walkBuffer = new();
     private readonly List<Action> frameSystems = new();
     private readonly LayoutPass layoutPass = new();
@@ -30,6 +34,7 @@ public sealed class Host : IDisposable
     private bool changed = true;
     private bool layoutDirty = true;
     private bool inLayout;
+    private bool dirtiedDuringLayout;
     private bool disposed;
     private int targetFrameRate;
 
@@ -49,6 +54,7 @@ public sealed class Host : IDisposable
         MainContext.BindToCurrentThread();
         Workers = new WorkerPool(ex => Log.Error("A worker-thread action failed: " + ex));
         Tasks = new FrameTaskRunner(() => Clock.Now, Log);
+        Tweens = new TweeningFacility(Time, Log);
         Resources = new Resources(Paths.ResourcesPath, Log);
         Random = new RandomNumbers(options.RandomSeed);
         Splash = new SplashScreen(options.SplashSeconds);
@@ -84,6 +90,9 @@ public sealed class Host : IDisposable
     public Scene Scene { get; } = new();
 
     public FrameTaskRunner Tasks { get; }
+
+    /// <summary>Fades of alpha groups, advanced once a frame before layout.</summary>
+    public TweeningFacility Tweens { get; }
 
     public MainThreadContext MainContext { get; }
 
@@ -133,7 +142,7 @@ public sealed class Host : IDisposable
         MarkLayoutDirty();
     }
 
-    /// <summary>Registers a host system that advances once a frame, after the posted callbacks (tweens).</summary>
+    /// <summary>Registers a host system that advances once a frame, after the posted callbacks and the tweens.</summary>
     public void AddFrameSystem(Action advance) => frameSystems.Add(advance);
 
     /// <summary>Something drawn changed.</summary>
@@ -143,7 +152,11 @@ public sealed class Host : IDisposable
     public void MarkLayoutDirty()
     {
         changed = true;
-        if (!inLayout)
+        if (inLayout)
+        {
+            dirtiedDuringLayout = true;
+        }
+        else
         {
             layoutDirty = true;
         }
@@ -178,8 +191,8 @@ public sealed class Host : IDisposable
     public bool SplashShowing => Splash.IsShowing(Clock.Now - startTime);
 
     /// <summary>
-    /// One frame: pointer dispatch, fixed steps, frame tasks, frame hooks, posted callbacks, host
-    /// systems, layout, and the end-of-frame tasks. Drawing is the caller's (see <see cref="DrawIfChanged"/>).
+    /// One frame: pointer dispatch, fixed steps, frame tasks, frame hooks, posted callbacks, tweens,
+    /// host systems, layout, and the end-of-frame tasks. Drawing is the caller's (see <see cref="DrawIfChanged"/>).
     /// </summary>
     public void Update()
     {
@@ -213,6 +226,7 @@ public sealed class Host : IDisposable
         Tasks.ResumeFrame();
         RunHooks(HookKind.Frame);
         MainContext.Pump();
+        Tweens.Advance(Time.Time);
         for (var i = 0; i < frameSystems.Count; i++)
         {
             frameSystems[i]();
@@ -220,7 +234,10 @@ public sealed class Host : IDisposable
         Layout();
     }
 
-    /// <summary>Computes layout if anything dirtied it.</summary>
+    /// <summary>
+    /// Computes layout if anything dirtied it. A pass that changes what it reads (groups moving
+    /// children, fitters resizing) runs again, up to a cap, so invalidation during layout cannot loop.
+    /// </summary>
     public void Layout()
     {
         if (!layoutDirty)
@@ -230,7 +247,29 @@ public sealed class Host : IDisposable
         inLayout = true;
         try
         {
-            layoutPass.Run(this);
+            var passes = 0;
+            do
+            {
+                dirtiedDuringLayout = false;
+                passes++;
+                try
+                {
+                    layoutPass.Run(this);
+                }
+                catch (Exception ex)
+                {
+                    // A failing layout element leaves the rest as the pass got it; the frame goes on.
+                    Log.Error("The layout pass failed.", ex);
+                    dirtiedDuringLayout = false;
+                    break;
+                }
+            }
+            while (dirtiedDuringLayout && passes < MaxLayoutPasses);
+            if (dirtiedDuringLayout)
+            {
+                Log.Warning($"Layout did not settle after {MaxLayoutPasses} passes; something invalidates layout while it is computed.");
+            }
+            LastLayoutPasses = passes;
         }
         finally
         {
@@ -238,6 +277,9 @@ public sealed class Host : IDisposable
             layoutDirty = false;
         }
     }
+
+    /// <summary>How many passes the last layout took.</summary>
+    internal int LastLayoutPasses { get; private set; }
 
     /// <summary>Draws the scene into <paramref name="surface"/> when something changed; returns whether it drew.</summary>
     public bool DrawIfChanged(SKSurface surface, bool force = false)

@@ -71,7 +71,7 @@ public sealed class Node
         }
         activeSelf = active;
         RefreshActiveInTree();
-        Host.MarkChanged();
+        Host.MarkLayoutDirty(); // layout groups skip inactive children
     }
 
     /// <summary>Moves the node under <paramref name="newParent"/> (last among its children), or to the scene's roots.</summary>
@@ -205,7 +205,7 @@ public sealed class Node
         }
         DestroyComponentCore(component);
         components.Remove(component);
-        Host.MarkChanged();
+        Host.MarkLayoutDirty();
     }
 
     /// <summary>Destroys the node, its subtree and all their components. Destroying twice does nothing.</summary>
@@ -218,7 +218,7 @@ public sealed class Node
         DestroyTree();
         Siblings.Remove(this);
         parent = null;
-        Host.MarkChanged();
+        Host.MarkLayoutDirty();
     }
 
     public override string ToString() => Name;
@@ -238,7 +238,14 @@ public sealed class Node
         {
             Host.RunHook(script, HookKind.Attached);
         }
-        Host.MarkChanged();
+        if (component is ILayoutElement)
+        {
+            Host.MarkLayoutDirty();
+        }
+        else
+        {
+            Host.MarkChanged();
+        }
         return component;
     }
 
@@ -287,7 +294,7 @@ public sealed class Node
         }
         siblings.RemoveAt(current);
         siblings.Insert(target, this);
-        Host.MarkChanged();
+        Host.MarkLayoutDirty(); // layout groups follow child order
     }
 
     private void RefreshActiveInTree()

@@ -1,0 +1,16 @@
+using Vessa.Core;
+using Vessa.UI;
+
+namespace Vessa.Tests.UI;
+
+/// <summary>A layout element with fixed answers, standing in for a text or an image.</summary>
+internal sealed class FixedElement : Component, ILayoutElement
+{
+    public float MinWidth { get; set; }
+
+    public float PreferredWidth { get; set; }
+
+    public float MinHeight { get; set; }
+
+    public float PreferredHeight { get; set; }
+}
