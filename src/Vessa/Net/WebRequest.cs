@@ -259,11 +259,19 @@ public sealed class WebRequest : IDisposable
         using var response = await host.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var code = (long)response.StatusCode;
         var length = response.Content.Headers.ContentLength;
-        byte[] bytes;
+        byte[]? bytes;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            bytes = await ReadBodyAsync(stream, length, cap, code, token).ConfigureAwait(false);
+            try
+            {
+                bytes = await ReadBodyAsync(stream, length, cap, code, token).ConfigureAwait(false);
+            }
+            catch (BodyTooLargeException) when (code >= 400)
+            {
+                // The status is what callers act on; an error page too large to keep must not hide it.
+                bytes = null;
+            }
         }
         if (code >= 400)
         {
@@ -303,7 +311,16 @@ public sealed class WebRequest : IDisposable
         {
             return NotFound(package);
         }
-        using var archive = ZipFile.OpenRead(package);
+        ZipArchive archive;
+        try
+        {
+            archive = ZipFile.OpenRead(package);
+        }
+        catch (InvalidDataException ex)
+        {
+            return Outcome.Failed($"{ConnectFailed}: {package} is not a readable package: {ex.Message}");
+        }
+        using var opened = archive;
         var zipEntry = entry.Length == 0 ? null : archive.GetEntry(entry);
         if (zipEntry == null || zipEntry.FullName.EndsWith('/'))
         {
