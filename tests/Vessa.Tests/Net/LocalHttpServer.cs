@@ -87,6 +87,13 @@ public sealed class LocalHttpServer : IAsyncLifetime
                 MarkAborted(id);
             }
         });
+        app.MapGet("/reset", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 1000;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
+            ctx.Abort();
+        });
         app.MapGet("/stall/{id}", async (HttpContext ctx, string id) =>
         {
             // Headers and part of the body arrive at once, the rest never does.

@@ -3,6 +3,7 @@ using System.Linq;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
+using Vessa.Logging;
 using Vessa.Net;
 using Xunit;
 
@@ -145,6 +146,19 @@ public sealed class WebRequestHttpTests : IClassFixture<LocalHttpServer>
         Assert.Equal(0, request.ResponseCode);
         Assert.StartsWith("Cannot connect to destination host", request.Error);
         Assert.Empty(request.Data);
+    }
+
+    [Fact]
+    public async Task AConnectionResetMidBodyIsAConnectionError()
+    {
+        using var t = Stepping.CreateHost();
+        using var request = WebRequest.Get(server.Url("/reset"));
+        await Stepping.UntilDoneAsync(t, request.Send(t.Host));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Cannot connect to destination host", request.Error);
+        Assert.Empty(request.Data);
+        Assert.DoesNotContain(t.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
