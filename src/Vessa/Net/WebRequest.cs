@@ -8,6 +8,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Core;
+using Vessa.Platform;
 
 namespace Vessa.Net;
 
@@ -146,7 +147,9 @@ public sealed class WebRequest : IDisposable
         }
         var timeout = Timeout ?? host.Options.WebRequestTimeout;
         var cap = MaxBodyBytes ?? host.Options.WebRequestMaxBodyBytes;
-        _ = Task.Run(() => RunAsync(host, timeout, cap, headerList, payload, token));
+        // Overrides are changed on the main thread, so they are looked up here rather than on the worker.
+        var overrideFile = FindPackageOverride(host.Paths);
+        _ = Task.Run(() => RunAsync(host, timeout, cap, headerList, payload, overrideFile, token));
         return op;
     }
 
@@ -180,7 +183,7 @@ public sealed class WebRequest : IDisposable
 
     public override string ToString() => $"{Method} {Url} ({Result})";
 
-    private async Task RunAsync(Host host, TimeSpan timeout, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, CancellationToken abortToken)
+    private async Task RunAsync(Host host, TimeSpan timeout, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, string? overrideFile, CancellationToken abortToken)
     {
         Outcome outcome;
         CancellationTokenSource? timer = null;
@@ -194,7 +197,7 @@ public sealed class WebRequest : IDisposable
             }
             linked = CancellationTokenSource.CreateLinkedTokenSource(abortToken, timer.Token);
             var effectiveCap = cap < 0 || cap > Array.MaxLength ? Array.MaxLength : cap;
-            outcome = await FetchAsync(host, effectiveCap, headerList, payload, linked.Token).ConfigureAwait(false);
+            outcome = await FetchAsync(host, effectiveCap, headerList, payload, overrideFile, linked.Token).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -215,11 +218,11 @@ public sealed class WebRequest : IDisposable
         host.MainContext.Post(() => Finish(outcome));
     }
 
-    private async Task<Outcome> FetchAsync(Host host, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, CancellationToken token)
+    private async Task<Outcome> FetchAsync(Host host, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, string? overrideFile, CancellationToken token)
     {
         if (Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
         {
-            return await ReadPackageEntryAsync(host, cap, token).ConfigureAwait(false);
+            return await ReadPackageEntryAsync(overrideFile, cap, token).ConfigureAwait(false);
         }
         if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
@@ -259,11 +262,19 @@ public sealed class WebRequest : IDisposable
         using var response = await host.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var code = (long)response.StatusCode;
         var length = response.Content.Headers.ContentLength;
-        byte[] bytes;
+        byte[]? bytes;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            bytes = await ReadBodyAsync(stream, length, cap, code, token).ConfigureAwait(false);
+            try
+            {
+                bytes = await ReadBodyAsync(stream, length, cap, code, token).ConfigureAwait(false);
+            }
+            catch (BodyTooLargeException) when (code >= 400)
+            {
+                // The status is what callers act on; an error page too large to keep must not hide it.
+                bytes = null;
+            }
         }
         if (code >= 400)
         {
@@ -273,21 +284,17 @@ public sealed class WebRequest : IDisposable
         return new Outcome(WebRequestResult.Success, code, "", bytes);
     }
 
-    private async Task<Outcome> ReadPackageEntryAsync(Host host, long cap, CancellationToken token)
+    private async Task<Outcome> ReadPackageEntryAsync(string? overrideFile, long cap, CancellationToken token)
     {
-        // jar:file://<package>!/<entry>: the part before "!/" is the app package, the rest an entry in it.
-        var rest = Url.Substring("jar:".Length);
-        var bang = rest.IndexOf("!/", StringComparison.Ordinal);
-        if (bang < 0 || !rest.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || !TryLocalPath(rest.Substring(0, bang), out var package))
+        if (!TryParsePackageUrl(out var package, out var rawEntry))
         {
             return Outcome.Failed(InvalidUrl());
         }
-        var rawEntry = Uri.UnescapeDataString(rest.Substring(bang + 2));
         if (!TryResolveEntry(rawEntry, out var entry))
         {
             return Outcome.Failed($"{ConnectFailed}: entry \"{rawEntry}\" lies outside the package {package}");
         }
-        if (host.Paths.TryGetOverride(package, entry, out var overrideFile))
+        if (overrideFile != null)
         {
             return await ReadFileAsync(overrideFile, cap, token).ConfigureAwait(false);
         }
@@ -303,7 +310,16 @@ public sealed class WebRequest : IDisposable
         {
             return NotFound(package);
         }
-        using var archive = ZipFile.OpenRead(package);
+        ZipArchive archive;
+        try
+        {
+            archive = ZipFile.OpenRead(package);
+        }
+        catch (InvalidDataException ex)
+        {
+            return Outcome.Failed($"{ConnectFailed}: {package} is not a readable package: {ex.Message}");
+        }
+        using var opened = archive;
         var zipEntry = entry.Length == 0 ? null : archive.GetEntry(entry);
         if (zipEntry == null || zipEntry.FullName.EndsWith('/'))
         {
@@ -394,6 +410,28 @@ public sealed class WebRequest : IDisposable
             text = null;
         }
         op.Finish();
+    }
+
+    /// <summary>The file that stands in for this jar: address's entry, if the app package's entry is overridden.</summary>
+    private string? FindPackageOverride(HostPaths paths) =>
+        Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase)
+        && TryParsePackageUrl(out var package, out var rawEntry)
+        && TryResolveEntry(rawEntry, out var entry)
+        && paths.TryGetOverride(package, entry, out var file) ? file : null;
+
+    /// <summary>Splits jar:file://&lt;package&gt;!/&lt;entry&gt;: the part before "!/" is the package, the rest an entry in it.</summary>
+    private bool TryParsePackageUrl(out string package, out string rawEntry)
+    {
+        rawEntry = "";
+        var rest = Url.Substring("jar:".Length);
+        var bang = rest.IndexOf("!/", StringComparison.Ordinal);
+        if (bang < 0 || !TryLocalPath(rest.Substring(0, bang), out package))
+        {
+            package = "";
+            return false;
+        }
+        rawEntry = Uri.UnescapeDataString(rest.Substring(bang + 2));
+        return true;
     }
 
     private string InvalidUrl() => $"Invalid URL: \"{Url}\"";
