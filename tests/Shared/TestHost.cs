@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Platform;
@@ -15,6 +16,9 @@ internal sealed class TestHost : IDisposable
     public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null)
     {
         dir = Directory.CreateTempSubdirectory("vessa-test-");
+        // The host makes its main context current; it only runs during frames, so an await in an async
+        // test would never resume. Tests keep the context they had.
+        var previous = SynchronizationContext.Current;
         Host = new Host(new HostOptions
         {
             ScreenWidth = width,
@@ -25,6 +29,7 @@ internal sealed class TestHost : IDisposable
             LogToConsole = false,
             LogToPersistentFile = false,
         });
+        SynchronizationContext.SetSynchronizationContext(previous);
         Host.Log.LineWritten += l =>
         {
             lock (Lines)

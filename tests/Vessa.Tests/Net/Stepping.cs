@@ -19,10 +19,7 @@ internal static class Stepping
     /// </summary>
     public static TestHost CreateHost(string? dataPath = null)
     {
-        var previous = SynchronizationContext.Current;
-        var host = new TestHost(dataPath: dataPath);
-        SynchronizationContext.SetSynchronizationContext(previous);
-        return host;
+        return new TestHost(dataPath: dataPath);
     }
 
     public static Task UntilDoneAsync(TestHost t, AsyncOperation operation) => UntilAsync(t, () => operation.IsDone);
