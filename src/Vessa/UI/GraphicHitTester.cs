@@ -66,6 +66,15 @@ public sealed class GraphicHitTester : Component
         {
             return false;
         }
-        return node.GetComponent<Mask>() is not { } mask || mask.ContainsScreenPoint(screenPoint);
+        if (node.GetComponent<Mask>() is not { } mask)
+        {
+            return true;
+        }
+        // An empty clip shape shows nothing, so nothing below it can be touched.
+        if (node.LayoutRect is { } rect && !(rect.Rect.Width > 0 && rect.Rect.Height > 0))
+        {
+            return false;
+        }
+        return mask.ContainsScreenPoint(screenPoint);
     }
 }
