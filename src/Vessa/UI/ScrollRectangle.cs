@@ -22,6 +22,7 @@ public sealed class ScrollRectangle : ScriptComponent, IDragPrepareHandler, IDra
     private Vector2 contentStart;
     private Vector2 previousPosition;
     private bool dragging;
+    private PointerEventRecord? dragPointer;
     private bool hasPrevious;
 
     public LayoutRect? Content { get; set; }
@@ -97,6 +98,7 @@ public sealed class ScrollRectangle : ScriptComponent, IDragPrepareHandler, IDra
         }
         contentStart = content.AnchoredPosition;
         dragging = true;
+        dragPointer = eventRecord;
     }
 
     public void OnDrag(PointerEventRecord eventRecord)
@@ -116,7 +118,11 @@ public sealed class ScrollRectangle : ScriptComponent, IDragPrepareHandler, IDra
         SetPosition(position);
     }
 
-    public void OnDragEnd(PointerEventRecord eventRecord) => dragging = false;
+    public void OnDragEnd(PointerEventRecord eventRecord)
+    {
+        dragging = false;
+        dragPointer = null;
+    }
 
     public void OnScroll(PointerEventRecord eventRecord)
     {
@@ -137,6 +143,10 @@ public sealed class ScrollRectangle : ScriptComponent, IDragPrepareHandler, IDra
         {
             hasPrevious = false;
             return;
+        }
+        if (dragging && dragPointer is { IsDragging: false })
+        {
+            OnDragEnd(dragPointer); // the drag ended while this node was inactive and could not hear it
         }
         var dt = (float)Host.Time.DeltaTime;
         var position = content.AnchoredPosition;

@@ -24,6 +24,21 @@ public sealed class GraphicHitTesterTests
     }
 
     [Theory]
+    [InlineData(0, 90, true)] // the long side turned upright
+    [InlineData(90, 0, false)]
+    [InlineData(0, 190, false)]
+    public void HitsFollowTheRotationAndScaleOfTheTree(float x, float y, bool hit)
+    {
+        using var s = new UiScene();
+        var parent = s.Box("parent", s.Root, Vector2.Zero, new Vector2(10, 10), image: false);
+        parent.LayoutRect!.LocalScale = new Vector3(2, 2, 1);
+        var bar = s.Box("bar", parent, Vector2.Zero, new Vector2(100, 10));
+        bar.LayoutRect!.Rotation = 90;
+
+        Assert.Equal(hit, s.HitAt(new Vector2(x, y)) == bar);
+    }
+
+    [Theory]
     [InlineData(0, 5, "upper")] // the higher sorting order wins whatever the tree order
     [InlineData(5, 0, "lower")]
     [InlineData(3, 3, "upper")] // equal orders: the later canvas is drawn on top

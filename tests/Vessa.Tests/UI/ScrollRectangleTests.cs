@@ -206,4 +206,21 @@ public sealed class ScrollRectangleTests
         v.S.Pointer.Wheel(Vector2.Zero, new Vector2(0, 10));
         Assert.Equal(0, v.Position.Y, 3);
     }
+
+    [Fact]
+    public void AListHiddenDuringADragIsNotLeftDragging()
+    {
+        using var v = new ScrollScene();
+        v.S.Pointer.DragTo(new Vector2(0, -200), new Vector2(0, -100), 5);
+        Assert.True(v.Scroll.IsDragging);
+        v.Scroll.Node.SetActive(false);
+        v.S.Pointer.Up();
+        v.Scroll.Node.SetActive(true);
+        v.Content.AnchoredPosition = new Vector2(0, -300); // pulled past the top edge
+
+        v.S.T.Step(60);
+
+        Assert.False(v.Scroll.IsDragging);
+        Assert.Equal(0, v.Position.Y, 3);
+    }
 }
