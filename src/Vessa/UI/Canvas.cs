@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vessa.UI;
 
 /// <summary>
@@ -55,6 +57,23 @@ public sealed class Canvas : Core.Component
     /// <summary>Screen pixels per canvas unit; written by the layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>
+    /// Maps a point in this screen canvas's units (origin at the canvas centre, y up) to screen pixels
+    /// (origin bottom-left, y up). Lays out first, so the scale factor is current.
+    /// </summary>
+    public Vector2 StageToScreen(Vector2 stagePoint)
+    {
+        Host.Layout();
+        return ScreenCentre() + (stagePoint * ScaleFactor);
+    }
+
+    /// <summary>The inverse of <see cref="StageToScreen"/>.</summary>
+    public Vector2 ScreenToStage(Vector2 screenPoint)
+    {
+        Host.Layout();
+        return (screenPoint - ScreenCentre()) / ScaleFactor;
+    }
+
     internal override void OnAttachedInternal()
     {
         if (Node.LayoutRect == null)
@@ -63,6 +82,8 @@ public sealed class Canvas : Core.Component
         }
         Host.MarkLayoutDirty();
     }
+
+    private Vector2 ScreenCentre() => new(Host.Screen.Width * 0.5f, Host.Screen.Height * 0.5f);
 
     private void Changed()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vessa.UI;
 
 /// <summary>A component that draws in its node's rectangle.</summary>
@@ -35,6 +37,21 @@ public abstract class Graphic : Core.Component
     {
         get => takesHits;
         set => takesHits = value;
+    }
+
+    /// <summary>Whether a screen point (pixels, origin bottom-left) lands on this graphic; empty or broken rectangles take none.</summary>
+    public virtual bool HitTestScreenPoint(Vector2 screenPoint)
+    {
+        if (!IsAttached || Node.LayoutRect is not { } rect)
+        {
+            return false;
+        }
+        var box = rect.Rect;
+        if (!(box.Width > 0 && box.Height > 0 && float.IsFinite(box.Width) && float.IsFinite(box.Height)))
+        {
+            return false;
+        }
+        return rect.TryScreenToLocal(screenPoint, out var local) && box.Contains(local);
     }
 
     internal abstract void Draw(Rendering.DrawContext context, LayoutBox rect, float opacity);

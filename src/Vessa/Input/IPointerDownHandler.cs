@@ -1,0 +1,7 @@
+namespace Vessa.Input;
+
+/// <summary>Hears a press.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventRecord eventRecord);
+}

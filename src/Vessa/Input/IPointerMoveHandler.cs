@@ -1,0 +1,7 @@
+namespace Vessa.Input;
+
+/// <summary>Hears the pointer moving over it.</summary>
+public interface IPointerMoveHandler
+{
+    void OnPointerMove(PointerEventRecord eventRecord);
+}

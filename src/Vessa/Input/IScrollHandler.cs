@@ -1,0 +1,7 @@
+namespace Vessa.Input;
+
+/// <summary>Hears wheel steps over it.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventRecord eventRecord);
+}
