@@ -1,4 +1,6 @@
+using System;
 using System.Numerics;
+using Vessa.Input;
 using Vessa.Core;
 using Vessa.UI;
 
@@ -200,7 +202,24 @@ public class BaseUI : ScriptComponent
         return count;
     }
 
+    public void AddEventListener(string eventName, Action<Node> eventHandler) => TouchEvent(create: true)!.AddUITouchEventListener(eventName, eventHandler);
+
+    public void RemoveEventListener(string eventName, Action<Node> eventHandler) => TouchEvent(create: false)?.RemoveUITouchEventListener(eventName, eventHandler);
+
+    public bool HasEventListener(string eventName) => TouchEvent(create: false)?.HasUITouchEventListener(eventName) ?? false;
+
+    public void AddReturnDataEventListener(string eventName, Action<PointerEventRecord> eventHandler) =>
+        TouchEvent(create: true)!.AddUITouchEventReturnDataListener(eventName, eventHandler);
+
+    public void RemoveReturnDataEventListener(string eventName, Action<PointerEventRecord> eventHandler) =>
+        TouchEvent(create: false)?.RemoveUITouchEventReturnDataListener(eventName, eventHandler);
+
+    public bool HasReturnDataEventListener(string eventName) => TouchEvent(create: false)?.HasUITouchEventReturnDataListener(eventName) ?? false;
+
     /// <summary>The child's node, or none when the child is absent or its node is gone.</summary>
     internal static Node? Alive(Component? child) =>
         child == null || child.IsDestroyed || !child.IsAttached || child.Node.IsDestroyed ? null : child.Node;
+
+    private UITouchEvent? TouchEvent(bool create) =>
+        Node.GetComponent<UITouchEvent>() ?? (create ? Node.AddComponent<UITouchEvent>() : null);
 }
