@@ -49,6 +49,15 @@ internal static class GoldenImage
         File.Delete(diffPath);
     }
 
+    /// <summary>The picture's pixels, for tests that read single pixels.</summary>
+    public static SKBitmap ToBitmap(SKImage image)
+    {
+        using (image)
+        {
+            return SKBitmap.FromImage(image);
+        }
+    }
+
     /// <summary>RMS error over all channels, and a picture that shows where the two differ.</summary>
     public static double Compare(SKBitmap expected, SKBitmap actual, out SKBitmap diff)
     {
