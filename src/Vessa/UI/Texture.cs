@@ -11,15 +11,20 @@ public sealed class Texture : IDisposable
     {
         Image = image ?? throw new ArgumentNullException(nameof(image));
         Name = name;
+        Width = image.Width;
+        Height = image.Height;
     }
 
     public string Name { get; }
 
     public SKImage Image { get; }
 
-    public int Width => Image.Width;
+    public int Width { get; }
 
-    public int Height => Image.Height;
+    public int Height { get; }
+
+    /// <summary>Once disposed, sprites of this texture draw nothing.</summary>
+    public bool IsDisposed { get; private set; }
 
     /// <summary>Decodes a PNG (or other supported) file; none when it cannot be read or decoded.</summary>
     public static Texture? FromFile(string path)
@@ -41,7 +46,11 @@ public sealed class Texture : IDisposable
         return FromData(data, name);
     }
 
-    public void Dispose() => Image.Dispose();
+    public void Dispose()
+    {
+        IsDisposed = true;
+        Image.Dispose();
+    }
 
     private static Texture? FromData(SKData data, string name)
     {
