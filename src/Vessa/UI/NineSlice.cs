@@ -61,20 +61,23 @@ internal static class NineSlice
         var a = startBorder * unitsPerPixel;
         var b = endBorder * unitsPerPixel;
         var span = d1 - d0;
-        if (a + b > span && a + b > 0)
-        {
-            var f = MathF.Max(0f, span) / (a + b);
-            a *= f;
-            b *= f;
-        }
         s[0] = s0;
         s[1] = s0 + startBorder;
         s[2] = s1 - endBorder;
         s[3] = s1;
         d[0] = d0;
-        d[1] = d0 + a;
-        d[2] = d1 - b;
         d[3] = d1;
+        if (a + b > span && a + b > 0)
+        {
+            // Both borders meet at one shared edge, so nothing of the middle is left to draw.
+            d[1] = d0 + (MathF.Max(0f, span) * (a / (a + b)));
+            d[2] = d[1];
+        }
+        else
+        {
+            d[1] = d0 + a;
+            d[2] = d1 - b;
+        }
     }
 
     private static bool MapAxis(ReadOnlySpan<float> s, ReadOnlySpan<float> d, float v, out float mapped)
