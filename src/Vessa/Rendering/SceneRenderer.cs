@@ -9,7 +9,8 @@ namespace Vessa.Rendering;
 
 /// <summary>
 /// Draws the scene: the camera's background, then each screen canvas in sorting order, each node's
-/// graphic before its children. Inactive nodes and fully transparent subtrees are skipped.
+/// shadow and graphic before its children, and a mask's children clipped to its shape. Inactive
+/// nodes, fully transparent subtrees and rectangles without an area are skipped.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {

@@ -110,17 +110,19 @@ public sealed class ImageDrawingTests
     public void SlicedPiecesMeetWithoutSeams()
     {
         using var scene = new ImageScene();
-        // Fractional size and position put every piece edge between pixels.
-        var image = scene.AddImage("Sliced", 0.3f, 0.6f, 121.7f, 77.3f, Color.White, TestSprites.Regions());
+        // A white picture: any seam between pieces shows as a darker pixel. Fractional size and
+        // position put every piece edge between pixels.
+        var white = Sprite.Create(TestSprites.Draw(30, 30, c => c.Clear(SKColors.White)), border: new Vector4(10, 10, 10, 10));
+        var image = scene.AddImage("Sliced", 0.3f, 0.6f, 121.7f, 77.3f, Color.White, white);
         image.Type = ImageType.Sliced;
         image.PixelsPerUnitMultiplier = 0.7f;
         using var bitmap = scene.Render();
         for (var x = -58; x <= 58; x++)
         {
-            foreach (var y in new[] { -30, 0, 30 })
+            for (var y = -36; y <= 36; y++)
             {
                 var c = ImageScene.At(bitmap, x, y);
-                Assert.False(ImageScene.IsBackground(c) || c.Alpha < 255 || (c.Red < 60 && c.Green < 60 && c.Blue < 60), $"seam at ({x}, {y}): {c}");
+                Assert.True(ImageScene.Near(c, SKColors.White, 1), $"seam at ({x}, {y}): {c}");
             }
         }
     }
