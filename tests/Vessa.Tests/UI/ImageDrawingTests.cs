@@ -194,6 +194,20 @@ public sealed class ImageDrawingTests
         }
     }
 
+    [Fact]
+    public void DestroyFreesAnOwnTextureButNotASharedOne()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(4, 4));
+        var own = new Texture(surface.Snapshot());
+        var shared = new Texture(surface.Snapshot()) { IsShared = true };
+        Assert.True(own.Destroy());
+        Assert.False(shared.Destroy());
+        Assert.True(own.IsDisposed);
+        Assert.False(shared.IsDisposed);
+        Assert.False(own.Destroy());
+        shared.Dispose();
+    }
+
     [Theory]
     [InlineData(float.NaN, 0, 10, 10, 0, 0, 0, 0)]
     [InlineData(-5, -5, 10, 10, 0, 0, 5, 5)]

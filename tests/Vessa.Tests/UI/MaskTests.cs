@@ -111,6 +111,9 @@ public sealed class MaskTests
         { "disc", 0, 45, true },
         { "disc", 45, 45, false },
         { "plain", -49, 49, true },
+        { "panel", -49, 49, false },
+        { "panel", -45, 0, true },
+        { "panel", 0, 0, true },
     };
 
     [Theory]
@@ -118,9 +121,18 @@ public sealed class MaskTests
     public void ContainsScreenPointFollowsTheClipShape(string shape, float x, float y, bool inside)
     {
         using var scene = new ImageScene();
-        var image = scene.AddImage("Mask", 0, 0, 100, 100, Color.White, shape == "disc" ? TestSprites.Disc() : null);
+        var sprite = shape switch
+        {
+            "disc" => TestSprites.Disc(),
+            "panel" => TestSprites.Panel(),
+            _ => null,
+        };
+        var image = scene.AddImage("Mask", 0, 0, 100, 100, Color.White, sprite);
         switch (shape)
         {
+            case "panel":
+                image.Type = ImageType.Sliced;
+                break;
             case "one":
                 image.Node.AddComponent<RoundedCorners>().Radius = 20;
                 break;
