@@ -7,11 +7,15 @@ namespace Vessa.Rendering;
 
 /// <summary>
 /// What a graphic draws with: the canvas, set up so that the graphic's own space maps to the
-/// screen with y downward, and pooled paint objects so a frame allocates nothing once warm.
+/// screen with y downward, and pooled Skia objects so a frame allocates nothing once warm.
 /// </summary>
 public sealed class DrawContext : IDisposable
 {
+    // Colours seen in a run are few; the cap only guards against a colour animated every frame.
+    private const int MaxTintFilters = 256;
+
     private readonly Dictionary<(uint Color, bool Pure), SKColorFilter> tintFilters = new();
+    private readonly List<SKColorFilter> retiredFilters = new();
 
     internal DrawContext()
     {
@@ -25,6 +29,24 @@ public sealed class DrawContext : IDisposable
 
     public SKSamplingOptions Sampling { get; } = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
+    /// <summary>Builds clip shapes; reset before each use.</summary>
+    public SKPathBuilder PathBuilder { get; } = new();
+
+    /// <summary>Opaque white: paints a shape's coverage only, for mask passes.</summary>
+    internal SKPaint CoveragePaint { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = SKColors.White };
+
+    /// <summary>Composites a layer only where the layer below it has coverage.</summary>
+    internal SKPaint SourceInPaint { get; } = new() { BlendMode = SKBlendMode.SrcIn };
+
+    /// <summary>Composites a layer in one colour, for shadows of graphics that draw themselves.</summary>
+    internal SKPaint LayerPaint { get; } = new();
+
+    internal SKPoint[] Radii { get; } = new SKPoint[4];
+
+    internal SKRect[] SourcePieces { get; } = new SKRect[NineSlice.MaxPieces];
+
+    internal SKRect[] DestPieces { get; } = new SKRect[NineSlice.MaxPieces];
+
     /// <summary>A y-up layout box in a graphic's space as a y-down drawing rectangle.</summary>
     public static SKRect ToDrawRect(LayoutBox box) => new(box.X, -box.YMax, box.XMax, -box.Y);
 
@@ -32,19 +54,13 @@ public sealed class DrawContext : IDisposable
     public void SetTint(SKPaint paint, Color color, float opacity, bool pureColor)
     {
         var c = color.ToSKColor();
-        paint.Color = new SKColor(255, 255, 255, (byte)Math.Clamp((int)MathF.Round(color.A * opacity * 255f), 0, 255));
+        paint.Color = new SKColor(255, 255, 255, AlphaByte(color.A * opacity));
         if (!pureColor && c.Red == 255 && c.Green == 255 && c.Blue == 255)
         {
             paint.ColorFilter = null;
             return;
         }
-        var key = ((uint)c.WithAlpha(255), pureColor);
-        if (!tintFilters.TryGetValue(key, out var filter))
-        {
-            filter = SKColorFilter.CreateBlendMode(c.WithAlpha(255), pureColor ? SKBlendMode.SrcIn : SKBlendMode.Modulate);
-            tintFilters[key] = filter;
-        }
-        paint.ColorFilter = filter;
+        paint.ColorFilter = TintFilter(c, pureColor);
     }
 
     public void ClearTint(SKPaint paint) => paint.ColorFilter = null;
@@ -53,10 +69,53 @@ public sealed class DrawContext : IDisposable
     {
         Paint.Dispose();
         RoundRect.Dispose();
+        PathBuilder.Dispose();
+        CoveragePaint.Dispose();
+        SourceInPaint.Dispose();
+        LayerPaint.Dispose();
         foreach (var f in tintFilters.Values)
         {
             f.Dispose();
         }
         tintFilters.Clear();
+        ReleaseRetiredFilters();
+    }
+
+    internal static byte AlphaByte(float alpha) => (byte)Math.Clamp((int)MathF.Round((float.IsNaN(alpha) ? 0f : alpha) * 255f), 0, 255);
+
+    /// <summary>Sets <see cref="LayerPaint"/> to turn a layer into <paramref name="color"/> by its coverage.</summary>
+    internal SKPaint ColorLayerPaint(Color color, float opacity)
+    {
+        LayerPaint.Color = new SKColor(255, 255, 255, AlphaByte(color.A * opacity));
+        LayerPaint.ColorFilter = TintFilter(color.ToSKColor(), pureColor: true);
+        return LayerPaint;
+    }
+
+    /// <summary>Filters dropped from the cache during a frame live until the frame is over.</summary>
+    internal void EndFrame() => ReleaseRetiredFilters();
+
+    private SKColorFilter TintFilter(SKColor c, bool pureColor)
+    {
+        var key = ((uint)c.WithAlpha(255), pureColor);
+        if (!tintFilters.TryGetValue(key, out var filter))
+        {
+            if (tintFilters.Count >= MaxTintFilters)
+            {
+                retiredFilters.AddRange(tintFilters.Values);
+                tintFilters.Clear();
+            }
+            filter = SKColorFilter.CreateBlendMode(c.WithAlpha(255), pureColor ? SKBlendMode.SrcIn : SKBlendMode.Modulate);
+            tintFilters[key] = filter;
+        }
+        return filter;
+    }
+
+    private void ReleaseRetiredFilters()
+    {
+        foreach (var f in retiredFilters)
+        {
+            f.Dispose();
+        }
+        retiredFilters.Clear();
     }
 }

@@ -9,7 +9,8 @@ namespace Vessa.Rendering;
 
 /// <summary>
 /// Draws the scene: the camera's background, then each screen canvas in sorting order, each node's
-/// graphic before its children. Inactive nodes and fully transparent subtrees are skipped.
+/// shadow and graphic before its children, and a mask's children clipped to its shape. Inactive
+/// nodes, fully transparent subtrees and rectangles without an area are skipped.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -40,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
             DrawNode(canvas.Node, root, AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true);
         }
         target.ResetMatrix();
+        context.EndFrame();
     }
 
     public void Dispose() => context.Dispose();
@@ -97,22 +99,106 @@ public sealed class SceneRenderer : IDisposable
                 opacity *= group.Alpha;
             }
         }
-        if (opacity <= 0f)
+        if (!(opacity > 0f))
         {
             return;
         }
-        if (node.LayoutRect is { } rect && node.GetComponent<Graphic>() is { } graphic)
+        var canvas = context.Canvas;
+        var save = -1;
+        if (node.LayoutRect is { } rect)
         {
             var m = SKMatrix.Concat(rootMatrix, ToSKMatrix(rect.World));
             m = SKMatrix.Concat(m, SKMatrix.CreateScale(1, -1));
-            context.Canvas.SetMatrix(m);
-            graphic.Draw(context, rect.Rect, opacity);
-            LastDrawCount++;
+            var box = rect.Rect;
+            var placed = IsFinite(m);
+            var graphic = node.GetComponent<Graphic>();
+            var mask = node.GetComponent<Mask>();
+            if (placed && graphic != null && (mask == null || mask.ShowMaskGraphic))
+            {
+                canvas.SetMatrix(m);
+                if (node.GetComponent<Shadow>() is { IsVisible: true } shadow)
+                {
+                    DrawShadow(graphic, shadow, m, box, opacity);
+                }
+                graphic.Draw(context, box, opacity);
+                LastDrawCount++;
+            }
+            if (mask != null)
+            {
+                save = BeginMask(graphic, placed ? m : default, placed && Image.IsDrawable(box), box);
+            }
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
             DrawNode(children[i], rootMatrix, opacity, isCanvasRoot: false);
         }
+        if (save >= 0)
+        {
+            canvas.RestoreToCount(save);
+        }
     }
+
+    /// <summary>
+    /// Starts clipping what follows to the mask's shape and returns the count to restore. Plain and
+    /// rounded rectangles clip by geometry; pictures and fills clip by their drawn coverage, through
+    /// a layer holding the shape and a second one, above it, that keeps only what falls on it.
+    /// </summary>
+    private int BeginMask(Graphic? graphic, SKMatrix m, bool drawable, LayoutBox box)
+    {
+        var canvas = context.Canvas;
+        var save = canvas.Save();
+        if (!drawable)
+        {
+            canvas.ClipRect(SKRect.Empty);
+            return save;
+        }
+        canvas.SetMatrix(m);
+        var dest = DrawContext.ToDrawRect(box);
+        if (graphic is Image image && image.HasPixelShape)
+        {
+            canvas.SaveLayer(dest, null);
+            image.DrawCoverage(context, box);
+            canvas.SaveLayer(dest, context.SourceInPaint);
+            return save;
+        }
+        var corners = graphic is Image ? CornerRadii.Of(graphic.Node).Fit(dest.Width, dest.Height) : default;
+        if (corners.IsZero)
+        {
+            canvas.ClipRect(dest, SKClipOperation.Intersect, true);
+        }
+        else
+        {
+            corners.ApplyTo(context.RoundRect, dest, context.Radii);
+            canvas.ClipRoundRect(context.RoundRect, SKClipOperation.Intersect, true);
+        }
+        return save;
+    }
+
+    private void DrawShadow(Graphic graphic, Shadow shadow, SKMatrix m, LayoutBox box, float opacity)
+    {
+        var canvas = context.Canvas;
+        var d = shadow.Distance;
+        canvas.SetMatrix(SKMatrix.Concat(m, SKMatrix.CreateTranslation(d.X, -d.Y)));
+        if (graphic is Image image)
+        {
+            image.DrawShadow(context, box, opacity, shadow.Color);
+        }
+        else
+        {
+            // Other graphics draw themselves; their layer is turned into the shadow's colour. Text may
+            // spill past its rectangle, so the layer reaches one rectangle's size beyond it.
+            var dest = DrawContext.ToDrawRect(box);
+            dest.Inflate(MathF.Max(dest.Width, 0), MathF.Max(dest.Height, 0));
+            var layer = canvas.SaveLayer(dest, context.ColorLayerPaint(shadow.Color, 1f));
+            graphic.Draw(context, box, opacity);
+            canvas.RestoreToCount(layer);
+            context.LayerPaint.ColorFilter = null;
+        }
+        canvas.SetMatrix(m);
+    }
+
+    private static bool IsFinite(in SKMatrix m) =>
+        float.IsFinite(m.ScaleX) && float.IsFinite(m.SkewX) && float.IsFinite(m.TransX)
+        && float.IsFinite(m.SkewY) && float.IsFinite(m.ScaleY) && float.IsFinite(m.TransY);
 }

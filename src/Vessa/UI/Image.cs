@@ -1,13 +1,29 @@
+using System;
+using System.Numerics;
 using SkiaSharp;
+using Vessa.Rendering;
 
 namespace Vessa.UI;
 
-/// <summary>Draws a sprite, or a plain colour when it has none, in its node's rectangle.</summary>
+/// <summary>
+/// Draws a sprite, or a plain colour when it has none, in its node's rectangle: simple (stretched),
+/// sliced (nine-slice by the sprite's borders), tiled, or filled (a radial part of it). The colour
+/// tints the sprite; the pure-colour material paints the sprite's shape in the colour alone. A
+/// rounded-corner effect on the node rounds the shape.
+/// </summary>
 public sealed class Image : Graphic
 {
+    private const float MinPixelsPerUnitMultiplier = 0.01f;
+
     private Sprite? sprite;
     private ImageType type;
     private float pixelsPerUnitMultiplier = 1f;
+    private FillMethod fillMethod = FillMethod.Radial360;
+    private FillOrigin fillOrigin = FillOrigin.Bottom;
+    private float fillAmount = 1f;
+    private bool fillClockwise = true;
+    private SKPath? wedge;
+    private (SKRect Rect, FillOrigin Origin, float Amount, bool Clockwise) wedgeKey;
 
     public Sprite? Sprite
     {
@@ -32,6 +48,10 @@ public sealed class Image : Graphic
         }
     }
 
+    /// <summary>
+    /// Scales the sprite's pixels per unit for sliced and tiled drawing: above 1 the borders and
+    /// tiles get smaller, below 1 larger. Values that are not positive count as 1; the least is 0.01.
+    /// </summary>
     public float PixelsPerUnitMultiplier
     {
         get => pixelsPerUnitMultiplier;
@@ -42,7 +62,49 @@ public sealed class Image : Graphic
         }
     }
 
-    /// <summary>Sizes the rectangle to the sprite's pixels divided by its pixels per unit.</summary>
+    public FillMethod FillMethod
+    {
+        get => fillMethod;
+        set
+        {
+            fillMethod = value;
+            Changed();
+        }
+    }
+
+    public FillOrigin FillOrigin
+    {
+        get => fillOrigin;
+        set
+        {
+            fillOrigin = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The part shown by a filled image, from 0 (nothing) to 1 (all); other values are clamped, and NaN is 0.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set
+        {
+            fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Changed();
+        }
+    }
+
+    /// <summary>Whether the fill grows clockwise on screen from its origin.</summary>
+    public bool FillClockwise
+    {
+        get => fillClockwise;
+        set
+        {
+            fillClockwise = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's pixels at 100 pixels per unit scaled by the sprite's own.</summary>
     public void SetNativeSize()
     {
         if (sprite == null || Node.LayoutRect is not { } rect)
@@ -54,39 +116,211 @@ public sealed class Image : Graphic
         rect.SetSizeWithCurrentAnchors(Axis.Vertical, sprite.Rect.Height / ppu);
     }
 
-    internal override void Draw(Rendering.DrawContext context, LayoutBox rect, float opacity)
+    /// <summary>Node units covered by one sprite pixel in sliced borders and tiles.</summary>
+    internal float UnitsPerPixel
     {
-        var dest = Rendering.DrawContext.ToDrawRect(rect);
-        var radius = Node.GetComponent<RoundedCorners>()?.Radius ?? 0f;
+        get
+        {
+            var m = float.IsFinite(pixelsPerUnitMultiplier) && pixelsPerUnitMultiplier > 0 ? pixelsPerUnitMultiplier : 1f;
+            var ppu = sprite?.PixelsPerUnit ?? 100f;
+            return 100f / (ppu * MathF.Max(m, MinPixelsPerUnitMultiplier));
+        }
+    }
+
+    /// <summary>A mask of this image needs its drawn coverage, not just a rectangle or rounded rectangle.</summary>
+    internal bool HasPixelShape => sprite != null || (type == ImageType.Filled && fillAmount < 1f);
+
+    internal override void OnDestroyedInternal()
+    {
+        wedge?.Dispose();
+        wedge = null;
+    }
+
+    internal override void Draw(DrawContext context, LayoutBox rect, float opacity)
+    {
         var paint = context.Paint;
-        var pure = Material?.IsPureColor == true;
+        PreparePaint(context, paint, Color, opacity, Material?.IsPureColor == true);
+        DrawShape(context, rect, paint);
+        context.ClearTint(paint);
+    }
+
+    /// <summary>Draws the image's shape in one colour, its alpha times the image's own.</summary>
+    internal void DrawShadow(DrawContext context, LayoutBox rect, float opacity, Color shadow)
+    {
+        var paint = context.Paint;
+        PreparePaint(context, paint, shadow.WithAlpha(shadow.A * Color.A), opacity, pureColor: true);
+        DrawShape(context, rect, paint);
+        context.ClearTint(paint);
+    }
+
+    /// <summary>Draws the image's coverage in opaque white, whatever its colour, for a mask.</summary>
+    internal void DrawCoverage(DrawContext context, LayoutBox rect) => DrawShape(context, rect, context.CoveragePaint);
+
+    /// <summary>Whether a point of the node's space (y up) lies on the drawn shape.</summary>
+    internal bool ShapeContains(LayoutBox box, Vector2 local)
+    {
+        if (!IsDrawable(box) || !box.Contains(local))
+        {
+            return false;
+        }
+        if (!CornerRadii.Of(Node).Fit(box.Width, box.Height).Contains(box, local))
+        {
+            return false;
+        }
+        var dest = DrawContext.ToDrawRect(box);
+        var p = new SKPoint(local.X, -local.Y);
+        if (type == ImageType.Filled && !RadialFill.Contains(dest, p, fillOrigin, fillAmount, fillClockwise))
+        {
+            return false;
+        }
         if (sprite == null)
         {
-            paint.Color = Color.ToSKColor(opacity);
-            if (radius > 0)
-            {
-                context.Canvas.DrawRoundRect(dest, radius, radius, paint);
-            }
-            else
-            {
-                context.Canvas.DrawRect(dest, paint);
-            }
+            return true;
+        }
+        var r = sprite.Rect;
+        float x, y;
+        switch (type)
+        {
+            case ImageType.Sliced:
+                if (!NineSlice.MapToSource(r, sprite.Border, dest, UnitsPerPixel, p, out var s))
+                {
+                    return false;
+                }
+                x = s.X - r.Left;
+                y = s.Y - r.Top;
+                break;
+            case ImageType.Tiled:
+                var upp = UnitsPerPixel;
+                x = Repeat((p.X - dest.Left) / upp, r.Width);
+                y = Repeat((p.Y - dest.Top) / upp, r.Height);
+                break;
+            default:
+                x = (p.X - dest.Left) / dest.Width * r.Width;
+                y = (p.Y - dest.Top) / dest.Height * r.Height;
+                break;
+        }
+        return sprite.AlphaAt(MathF.Min(x, r.Width - 0.5f), MathF.Min(y, r.Height - 0.5f)) > 0;
+    }
+
+    internal static bool IsDrawable(LayoutBox box) =>
+        box.Width > 0 && box.Height > 0 && float.IsFinite(box.X) && float.IsFinite(box.Y) && float.IsFinite(box.Width) && float.IsFinite(box.Height);
+
+    private static float Repeat(float v, float period)
+    {
+        var m = v % period;
+        return m < 0 ? m + period : m;
+    }
+
+    private void PreparePaint(DrawContext context, SKPaint paint, Color color, float opacity, bool pureColor)
+    {
+        if (sprite != null)
+        {
+            context.SetTint(paint, color, opacity, pureColor);
+        }
+        else
+        {
+            paint.ColorFilter = null;
+            paint.Color = color.ToSKColor(opacity);
+        }
+    }
+
+    private void DrawShape(DrawContext context, LayoutBox box, SKPaint paint)
+    {
+        if (!IsDrawable(box))
+        {
+            return;
+        }
+        var filled = type == ImageType.Filled;
+        if (filled && !(fillAmount > 0f))
+        {
             return;
         }
         var canvas = context.Canvas;
-        var save = -1;
-        if (radius > 0)
+        var dest = DrawContext.ToDrawRect(box);
+        var corners = CornerRadii.Of(Node).Fit(dest.Width, dest.Height);
+        var save = canvas.Save();
+        if (filled && fillAmount < 1f)
         {
-            save = canvas.Save();
-            context.RoundRect.SetRect(dest, radius, radius);
-            canvas.ClipRoundRect(context.RoundRect, SKClipOperation.Intersect, true);
+            canvas.ClipPath(Wedge(context, dest), SKClipOperation.Intersect, true);
         }
-        context.SetTint(paint, Color, opacity, pure);
-        canvas.DrawImage(sprite.Texture.Image, sprite.Rect, dest, context.Sampling, paint);
-        context.ClearTint(paint);
-        if (save >= 0)
+        if (sprite == null)
         {
-            canvas.RestoreToCount(save);
+            if (corners.IsZero)
+            {
+                canvas.DrawRect(dest, paint);
+            }
+            else
+            {
+                corners.ApplyTo(context.RoundRect, dest, context.Radii);
+                canvas.DrawRoundRect(context.RoundRect, paint);
+            }
         }
+        else if (sprite.CanDraw)
+        {
+            if (!corners.IsZero)
+            {
+                corners.ApplyTo(context.RoundRect, dest, context.Radii);
+                canvas.ClipRoundRect(context.RoundRect, SKClipOperation.Intersect, true);
+            }
+            switch (type)
+            {
+                case ImageType.Sliced:
+                    DrawSliced(context, sprite, dest, paint);
+                    break;
+                case ImageType.Tiled:
+                    DrawTiled(context, sprite, dest, paint);
+                    break;
+                default:
+                    canvas.DrawImage(sprite.Texture.Image, sprite.Rect, dest, context.Sampling, paint);
+                    break;
+            }
+        }
+        canvas.RestoreToCount(save);
+    }
+
+    /// <summary>The fill's clip path, kept while the fill and the rectangle stay the same.</summary>
+    private SKPath Wedge(DrawContext context, SKRect dest)
+    {
+        var key = (dest, fillOrigin, fillAmount, fillClockwise);
+        if (wedge == null || wedgeKey != key)
+        {
+            wedge?.Dispose();
+            wedge = RadialFill.BuildPath(context.PathBuilder, dest, fillOrigin, fillAmount, fillClockwise);
+            wedgeKey = key;
+        }
+        return wedge;
+    }
+
+    private void DrawSliced(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
+    {
+        var n = NineSlice.Compute(s.Rect, s.Border, dest, UnitsPerPixel, context.SourcePieces, context.DestPieces);
+        // Pieces meet edge to edge; anti-aliased edges would let the background show through the seams.
+        var antialias = paint.IsAntialias;
+        paint.IsAntialias = false;
+        var image = s.Texture.Image;
+        for (var i = 0; i < n; i++)
+        {
+            context.Canvas.DrawImage(image, context.SourcePieces[i], context.DestPieces[i], context.Sampling, paint);
+        }
+        paint.IsAntialias = antialias;
+    }
+
+    private void DrawTiled(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
+    {
+        var shader = s.TileShader(context.Sampling);
+        var upp = UnitsPerPixel;
+        if (shader == null || !(upp > 0) || !float.IsFinite(upp))
+        {
+            return;
+        }
+        var canvas = context.Canvas;
+        canvas.Save();
+        // Tiles start at the top-left corner; one sprite pixel spans upp units.
+        canvas.Translate(dest.Left, dest.Top);
+        canvas.Scale(upp, upp);
+        paint.Shader = shader;
+        canvas.DrawRect(new SKRect(0, 0, dest.Width / upp, dest.Height / upp), paint);
+        paint.Shader = null;
+        canvas.Restore();
     }
 }

@@ -1,6 +1,9 @@
 namespace Vessa.UI;
 
-/// <summary>Rounds the corners of the image on the same node with one radius, in canvas units.</summary>
+/// <summary>
+/// Rounds all four corners of the image on the same node by one radius, in the node's units.
+/// A radius larger than half the shorter side gives a pill.
+/// </summary>
 public sealed class RoundedCorners : Core.Component
 {
     private float radius;
@@ -11,10 +14,21 @@ public sealed class RoundedCorners : Core.Component
         set
         {
             radius = value;
-            if (IsAttached)
-            {
-                Host.MarkChanged();
-            }
+            Refresh();
         }
     }
+
+    /// <summary>Replaces a radius that cannot be drawn (negative, NaN, infinite) by 0.</summary>
+    public void Validate() => radius = CornerRadii.Sanitize(radius);
+
+    /// <summary>Redraws the image with the current radius.</summary>
+    public void Refresh()
+    {
+        if (IsAttached)
+        {
+            Host.MarkChanged();
+        }
+    }
+
+    internal CornerRadii Radii => new(radius, radius, radius, radius);
 }

@@ -11,23 +11,32 @@ public sealed class Texture : IDisposable
     {
         Image = image ?? throw new ArgumentNullException(nameof(image));
         Name = name;
+        Width = image.Width;
+        Height = image.Height;
     }
 
     public string Name { get; }
 
     public SKImage Image { get; }
 
-    public int Width => Image.Width;
+    public int Width { get; }
 
-    public int Height => Image.Height;
+    public int Height { get; }
+
+    /// <summary>Once disposed, sprites of this texture draw nothing.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>A shared resource (such as a packaged picture loaded once for all its users), which <see cref="Destroy"/> leaves alone.</summary>
+    public bool IsShared { get; init; }
 
     /// <summary>Decodes a PNG (or other supported) file; none when it cannot be read or decoded.</summary>
-    public static Texture? FromFile(string path)
+    /// <param name="shared">Whether the texture is handed to many users, as a cached resource is (see <see cref="IsShared"/>).</param>
+    public static Texture? FromFile(string path, bool shared = false)
     {
         try
         {
             using var data = SKData.Create(path);
-            return data == null ? null : FromData(data, Path.GetFileNameWithoutExtension(path));
+            return data == null ? null : FromData(data, Path.GetFileNameWithoutExtension(path), shared);
         }
         catch (IOException)
         {
@@ -38,16 +47,35 @@ public sealed class Texture : IDisposable
     public static Texture? FromBytes(byte[] bytes, string name = "")
     {
         using var data = SKData.CreateCopy(bytes);
-        return FromData(data, name);
+        return FromData(data, name, shared: false);
     }
 
-    public void Dispose() => Image.Dispose();
+    /// <summary>
+    /// Frees the pixels of a texture made for one user. A shared texture stays: other images still
+    /// show it, and loading it again by name gives the same one.
+    /// </summary>
+    /// <returns>Whether the texture was freed.</returns>
+    public bool Destroy()
+    {
+        if (IsShared || IsDisposed)
+        {
+            return false;
+        }
+        Dispose();
+        return true;
+    }
 
-    private static Texture? FromData(SKData data, string name)
+    public void Dispose()
+    {
+        IsDisposed = true;
+        Image.Dispose();
+    }
+
+    private static Texture? FromData(SKData data, string name, bool shared)
     {
         // Decode eagerly so the first draw does not pay for it.
         using var encoded = SKImage.FromEncodedData(data);
         var raster = encoded?.ToRasterImage(true);
-        return raster == null ? null : new Texture(raster, name);
+        return raster == null ? null : new Texture(raster, name) { IsShared = shared };
     }
 }
