@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
 using Vessa.Logging;
@@ -27,13 +28,14 @@ public sealed class Resources
 
     public string Root => root;
 
-    public Sprite? LoadSprite(string path) => Load(path, typeof(Sprite), static (self, file) =>
-    {
-        var texture = Texture.FromFile(file);
-        return texture == null ? null : Sprite.Create(texture, name: Path.GetFileNameWithoutExtension(file));
-    }, ".png") as Sprite;
+    /// <summary>
+    /// A sprite over the whole PNG. A ".sprite.json" beside it may give nine-slice borders in pixels
+    /// (left, bottom, right, top), pixels per unit and a pivot.
+    /// </summary>
+    public Sprite? LoadSprite(string path) => Load(path, typeof(Sprite), static (self, file) => self.ReadSprite(file), ".png") as Sprite;
 
-    public Texture? LoadTexture(string path) => Load(path, typeof(Texture), static (self, file) => Texture.FromFile(file), ".png") as Texture;
+    // Cached textures are handed to every caller, so none of them may free the pixels.
+    public Texture? LoadTexture(string path) => Load(path, typeof(Texture), static (self, file) => Texture.FromFile(file, shared: true), ".png") as Texture;
 
     public Material? LoadMaterial(string path) => Load(path, typeof(Material), static (self, file) => self.ReadMaterial(file), ".mat.json") as Material;
 
@@ -65,6 +67,49 @@ public sealed class Resources
         }
         cache[key] = loaded;
         return loaded;
+    }
+
+    private Sprite? ReadSprite(string file)
+    {
+        var texture = Texture.FromFile(file, shared: true);
+        if (texture == null)
+        {
+            return null;
+        }
+        var name = Path.GetFileNameWithoutExtension(file);
+        var settingsFile = Path.ChangeExtension(file, ".sprite.json");
+        if (!File.Exists(settingsFile))
+        {
+            return Sprite.Create(texture, name: name);
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(settingsFile));
+            var rootElement = doc.RootElement;
+            var border = Floats(rootElement, "border", 4) is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : default;
+            var pivot = Floats(rootElement, "pivot", 2) is { } p ? new Vector2(p[0], p[1]) : (Vector2?)null;
+            var ppu = rootElement.TryGetProperty("pixelsPerUnit", out var ppuElement) && ppuElement.TryGetSingle(out var v) ? v : 100f;
+            return Sprite.Create(texture, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
+        {
+            log.Warning($"Sprite settings {settingsFile} cannot be read, the picture is used without them: {ex.Message}");
+            return Sprite.Create(texture, name: name);
+        }
+    }
+
+    private static float[]? Floats(JsonElement element, string name, int count)
+    {
+        if (!element.TryGetProperty(name, out var array) || array.ValueKind != JsonValueKind.Array || array.GetArrayLength() != count)
+        {
+            return null;
+        }
+        var values = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            values[i] = array[i].GetSingle();
+        }
+        return values;
     }
 
     private string? Resolve(string path, string extension)
