@@ -17,6 +17,7 @@ public sealed class LayoutRect : Core.Component
     private Vector2 sizeDelta = new(100, 100);
     private Vector3 localScale = Vector3.One;
     private float rotation;
+    private Vector2 tilt;
 
     public Vector2 AnchorMin
     {
@@ -62,6 +63,24 @@ public sealed class LayoutRect : Core.Component
     {
         get => rotation;
         set => Set(ref rotation, value);
+    }
+
+    /// <summary>
+    /// Rotation as angles in degrees about x, y and z (z is <see cref="Rotation"/>). Seen straight on, a
+    /// turn about x or y squashes or mirrors the rectangle: 180 degrees about y mirrors it left to right.
+    /// </summary>
+    public Vector3 EulerAngles
+    {
+        get => new(tilt.X, tilt.Y, rotation);
+        set
+        {
+            if (tilt != new Vector2(value.X, value.Y) || rotation != value.Z)
+            {
+                tilt = new Vector2(value.X, value.Y);
+                rotation = value.Z;
+                MarkDirty();
+            }
+        }
     }
 
     /// <summary>Bottom-left corner's offset from the bottom-left anchor.</summary>
@@ -142,7 +161,14 @@ public sealed class LayoutRect : Core.Component
     public Matrix3x2 LocalMatrix()
     {
         var m = Matrix3x2.CreateScale(localScale.X, localScale.Y);
-        if (rotation != 0)
+        if (tilt != Vector2.Zero)
+        {
+            // Turned about z, then x, then y; an orthographic view keeps the x and y of the result.
+            const float toRadians = MathF.PI / 180f;
+            var r = Matrix4x4.CreateFromYawPitchRoll(tilt.Y * toRadians, tilt.X * toRadians, rotation * toRadians);
+            m *= new Matrix3x2(r.M11, r.M12, r.M21, r.M22, 0, 0);
+        }
+        else if (rotation != 0)
         {
             m *= Matrix3x2.CreateRotation(rotation * MathF.PI / 180f);
         }
