@@ -284,14 +284,15 @@ public sealed class TextComponent : Graphic, ILayoutElement
     /// <summary>The visible characters, markup taken out.</summary>
     internal string VisibleText() => Prepare() ? parsed.ToString() : "";
 
-    /// <summary>Each laid-out line's characters without trailing spaces.</summary>
+    /// <summary>The drawn characters of each drawn line, without trailing spaces.</summary>
     internal List<string> LineTexts()
     {
         var result = new List<string>();
         if (PlaceAtCurrentRect())
         {
-            foreach (var line in layout.Lines)
+            for (var k = 0; k < layout.VisibleLineCount; k++)
             {
+                var line = layout.Lines[k];
                 result.Add(new string(parsed.Chars, line.Start, line.VisibleEnd - line.Start));
             }
         }

@@ -326,7 +326,7 @@ internal sealed class TextLayout : IDisposable
     private void AddLine(ReadOnlySpan<char> text, int start, int end, float size)
     {
         var contentEnd = end;
-        while (contentEnd > start && (LineBreaking.IsSpace(text[contentEnd - 1]) || Faces[contentEnd - 1] == NoGlyph))
+        while (contentEnd > start && LineBreaking.IsSpace(text[contentEnd - 1]))
         {
             contentEnd--;
         }
