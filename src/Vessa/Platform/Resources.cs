@@ -135,10 +135,15 @@ public sealed class Resources
         return new FontAsset(name, regular, bold);
     }
 
-    private static SKTypeface? OpenFace(string dir, string fileName)
+    private SKTypeface? OpenFace(string dir, string fileName)
     {
         var full = Path.GetFullPath(Path.Combine(dir, fileName));
-        return File.Exists(full) ? SKTypeface.FromFile(full) : null;
+        // A descriptor names files beside it; none may leave the resources folder.
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return null;
+        }
+        return SKTypeface.FromFile(full);
     }
 
     private void RaiseFontCacheLimit()
