@@ -299,6 +299,20 @@ public sealed class TextComponent : Graphic, ILayoutElement
         return result;
     }
 
+    /// <summary>Lines whose glyph runs have been made, which drawing does only for lines it shows.</summary>
+    internal int BuiltLineCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var line in layout.Lines)
+            {
+                n += line.RunsBuilt ? 1 : 0;
+            }
+            return n;
+        }
+    }
+
     internal override void Draw(DrawContext context, LayoutBox rect, float opacity)
     {
         Subscribe();
