@@ -52,6 +52,7 @@ public sealed class TextComponent : Graphic, ILayoutElement
     private float brokenWidth = float.NaN;
     private LayoutBox placedRect;
     private Material? subscribedMaterial;
+    private bool disposed;
 
     public TextComponent()
     {
@@ -370,6 +371,7 @@ public sealed class TextComponent : Graphic, ILayoutElement
             subscribedMaterial.Changed -= onMaterialChanged;
             subscribedMaterial = null;
         }
+        disposed = true;
         blobs.Dispose();
         layout.Dispose();
     }
@@ -465,7 +467,7 @@ public sealed class TextComponent : Graphic, ILayoutElement
     /// <summary>Parses and measures if needed; false when there is no font to measure with.</summary>
     private bool Prepare()
     {
-        var f = ResolvedFont();
+        var f = disposed ? null : ResolvedFont();
         if (f == null)
         {
             return false;

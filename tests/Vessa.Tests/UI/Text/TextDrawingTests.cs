@@ -110,4 +110,16 @@ public sealed class TextDrawingTests
         Assert.Equal(2_001, t.LineCount);
         Assert.InRange(t.BuiltLineCount, 1, 20);
     }
+
+    [Fact]
+    public void ADestroyedTextAnswersEmpty()
+    {
+        using var scene = new TextScene();
+        var t = scene.AddText("<link=a>家长</link>", 400, 100, size: 60);
+        scene.Test.Step();
+        t.Node.Destroy();
+        scene.Test.Step();
+        Assert.Equal(0, t.PreferredWidth);
+        Assert.Empty(t.LinkInfo);
+    }
 }
