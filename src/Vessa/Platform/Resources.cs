@@ -6,6 +6,7 @@ using System.Text.Json;
 using SkiaSharp;
 using Vessa.Logging;
 using Vessa.UI;
+using Text = Vessa.UI.Text;
 
 namespace Vessa.Platform;
 
@@ -16,9 +17,14 @@ namespace Vessa.Platform;
 /// </summary>
 public sealed class Resources
 {
+    private const string FontExtension = ".font.json";
+    private const long FontCacheBytes = 64L * 1024 * 1024;
+
     private readonly string root;
     private readonly HostLog log;
     private readonly Dictionary<(Type, string), object?> cache = new();
+    private FontAsset? fallbackFont;
+    private bool fontCacheRaised;
 
     public Resources(string root, HostLog log)
     {
@@ -39,7 +45,23 @@ public sealed class Resources
 
     public Material? LoadMaterial(string path) => Load(path, typeof(Material), static (self, file) => self.ReadMaterial(file), ".mat.json") as Material;
 
-    public FontAsset? LoadFont(string path) => Load(path, typeof(FontAsset), static (self, file) => self.ReadFont(file), ".font.json") as FontAsset;
+    public FontAsset? LoadFont(string path) => Load(path, typeof(FontAsset), static (self, file) => self.ReadFont(file), FontExtension) as FontAsset;
+
+    /// <summary>The font asset that texts without a font of their own draw with; none means the built-in fallback.</summary>
+    public string? DefaultFontPath { get; set; }
+
+    /// <summary>The font at <see cref="DefaultFontPath"/>, or the built-in fallback when that gives none.</summary>
+    public FontAsset DefaultFont
+    {
+        get
+        {
+            if (DefaultFontPath is { Length: > 0 } path && LoadFont(path) is { } font)
+            {
+                return font;
+            }
+            return fallbackFont ??= Text.FallbackFont.CreateAsset(Text.FallbackFont.Name);
+        }
+    }
 
     private object? Load(string path, Type kind, Func<Resources, string, object?> read, string extension)
     {
@@ -133,25 +155,52 @@ public sealed class Resources
 
     private FontAsset? ReadFont(string file)
     {
+        RaiseFontCacheLimit();
         using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
         var r = doc.RootElement;
         var dir = Path.GetDirectoryName(file)!;
-        var regularName = r.GetProperty("regular").GetString();
-        if (string.IsNullOrEmpty(regularName))
-        {
-            return null;
-        }
-        var regular = SKTypeface.FromFile(Path.Combine(dir, regularName));
+        var name = Path.GetFileName(file)[..^FontExtension.Length];
+        var regularName = r.TryGetProperty("regular", out var reg) && reg.ValueKind == JsonValueKind.String ? reg.GetString() : null;
+        var regular = regularName is { Length: > 0 } ? OpenFace(dir, regularName) : null;
         if (regular == null)
         {
-            log.Warning($"Font file {regularName} of {file} cannot be loaded.");
-            return null;
+            // The texts stay readable in the fallback; the asset is cached, so this is said once.
+            log.Error($"Font asset {name}: the font file \"{regularName}\" is missing or unreadable; its texts draw in the built-in fallback font.");
+            return Text.FallbackFont.CreateAsset(name);
         }
         SKTypeface? bold = null;
-        if (r.TryGetProperty("bold", out var b) && b.GetString() is { Length: > 0 } boldName)
+        if (r.TryGetProperty("bold", out var b) && b.ValueKind == JsonValueKind.String && b.GetString() is { Length: > 0 } boldName)
         {
-            bold = SKTypeface.FromFile(Path.Combine(dir, boldName));
+            bold = OpenFace(dir, boldName);
+            if (bold == null)
+            {
+                log.Warning($"Font asset {name}: the bold font file \"{boldName}\" is missing or unreadable; bold is drawn by emboldening the regular face.");
+            }
         }
-        return new FontAsset(Path.GetFileName(file)[..^".font.json".Length], regular, bold);
+        return new FontAsset(name, regular, bold);
+    }
+
+    private SKTypeface? OpenFace(string dir, string fileName)
+    {
+        var full = Path.GetFullPath(Path.Combine(dir, fileName));
+        // A descriptor names files beside it; none may leave the resources folder.
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return null;
+        }
+        return SKTypeface.FromFile(full);
+    }
+
+    private void RaiseFontCacheLimit()
+    {
+        // CJK text touches thousands of glyphs; Skia's small default cache would thrash.
+        if (!fontCacheRaised)
+        {
+            fontCacheRaised = true;
+            if (SKGraphics.GetFontCacheLimit() < FontCacheBytes)
+            {
+                SKGraphics.SetFontCacheLimit(FontCacheBytes);
+            }
+        }
     }
 }

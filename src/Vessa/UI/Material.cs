@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 namespace Vessa.UI;
@@ -35,15 +36,26 @@ public sealed class Material
 
     public bool IsPureColor => Shader == PureColorShader;
 
+    /// <summary>A parameter changed; graphics drawing with this material redraw.</summary>
+    public event Action? Changed;
+
     public Material Copy() => new(this);
 
     public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name);
 
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Clear;
 
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        colors[name] = value;
+        Changed?.Invoke();
+    }
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        floats[name] = value;
+        Changed?.Invoke();
+    }
 }

@@ -1,0 +1,7 @@
+namespace Vessa.UI.Text;
+
+public enum FontStyle
+{
+    Regular,
+    Bold,
+}

@@ -1,0 +1,8 @@
+namespace Vessa.UI.Text;
+
+public enum HorizontalTextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,8 @@
+namespace Vessa.UI.Text;
+
+public enum VerticalTextAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
