@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Text.Json;
 using Vessa.Core;
 using Vessa.Logging;
@@ -47,9 +48,11 @@ public sealed class GameConfig
         }
         else
         {
-            var config = Parse(request.Text, out var error);
+            var text = request.Text;
+            var config = Parse(text, out var error);
             if (config != null)
             {
+                KeepSettingsOfAbsentKeys(config, text);
                 GameLauncherUtil.SetInfo(config);
             }
             else
@@ -59,6 +62,35 @@ public sealed class GameConfig
             }
         }
         onCompleteEvent?.Invoke();
+    }
+
+    /// <summary>
+    /// Gives each field whose key the file lacks the setting in force, so that a partial file changes
+    /// only what it names instead of blanking the rest (a missing STAGE_W would collapse the stage).
+    /// </summary>
+    private static void KeepSettingsOfAbsentKeys(GameConfig config, string json)
+    {
+        var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var document = JsonDocument.Parse(json))
+        {
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                present.Add(property.Name);
+            }
+        }
+        config.GAME_NAME = present.Contains(nameof(GAME_NAME)) ? config.GAME_NAME : GameLauncherUtil.GAME_NAME;
+        config.GAME_VERSION = present.Contains(nameof(GAME_VERSION)) ? config.GAME_VERSION : GameLauncherUtil.GAME_VERSION;
+        config.RUN_MOBILE_OS = present.Contains(nameof(RUN_MOBILE_OS)) ? config.RUN_MOBILE_OS : GameLauncherUtil.RUN_MOBILE_OS;
+        config.REQUEST_URL = present.Contains(nameof(REQUEST_URL)) ? config.REQUEST_URL : GameLauncherUtil.REQUEST_URL;
+        config.CDN_URL = present.Contains(nameof(CDN_URL)) ? config.CDN_URL : GameLauncherUtil.CDN_URL;
+        config.SERVER_URL = present.Contains(nameof(SERVER_URL)) ? config.SERVER_URL : GameLauncherUtil.SERVER_URL;
+        config.ANE_WEB_URL = present.Contains(nameof(ANE_WEB_URL)) ? config.ANE_WEB_URL : GameLauncherUtil.ANE_WEB_URL;
+        config.STAGE_W = present.Contains(nameof(STAGE_W)) ? config.STAGE_W : GameLauncherUtil.STAGE_W;
+        config.STAGE_H = present.Contains(nameof(STAGE_H)) ? config.STAGE_H : GameLauncherUtil.STAGE_H;
+        config.CHECKING_FLG = present.Contains(nameof(CHECKING_FLG)) ? config.CHECKING_FLG : GameLauncherUtil.CHECKING_FLG;
+        config.SWF_CDN_URL = present.Contains(nameof(SWF_CDN_URL)) ? config.SWF_CDN_URL : GameLauncherUtil.SWF_CDN_URL;
+        config.HOT_UPDATE_PATH = present.Contains(nameof(HOT_UPDATE_PATH)) ? config.HOT_UPDATE_PATH : GameLauncherUtil.HOT_UPDATE_PATH;
+        config.GAME_FRAME = present.Contains(nameof(GAME_FRAME)) ? config.GAME_FRAME : GameLauncherUtil.GAME_FRAME;
     }
 
     /// <summary>The record in <paramref name="json"/>, or none with the reason.</summary>
