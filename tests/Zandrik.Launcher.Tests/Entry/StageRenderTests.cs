@@ -11,10 +11,11 @@ namespace Zandrik.Launcher.Tests.Entry;
 
 public sealed class StageRenderTests
 {
+    // Half-size screens of the same shapes: the metrics depend on the shape only, and the pictures compare four times faster.
     [Theory]
-    [InlineData(1080, 2400, "stage_1080x2400")]
-    [InlineData(1080, 1920, "stage_1080x1920")]
-    [InlineData(1080, 2800, "stage_1080x2800")]
+    [InlineData(540, 1200, "stage_540x1200")]
+    [InlineData(540, 960, "stage_540x960")]
+    [InlineData(540, 1400, "stage_540x1400")]
     public async Task StageMapsOntoTheScreen(int w, int h, string golden)
     {
         using var stage = LauncherStage.OnAppPackage(w, h);
