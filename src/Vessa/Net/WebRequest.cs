@@ -146,6 +146,7 @@ public sealed class WebRequest : IDisposable
         }
         var timeout = Timeout ?? host.Options.WebRequestTimeout;
         var cap = MaxBodyBytes ?? host.Options.WebRequestMaxBodyBytes;
+        host.BackgroundWorkStarted();
         _ = Task.Run(() => RunAsync(host, timeout, cap, headerList, payload, token));
         return op;
     }
@@ -213,6 +214,8 @@ public sealed class WebRequest : IDisposable
             timer?.Dispose();
         }
         host.MainContext.Post(() => Finish(outcome));
+        // Only now, with the outcome queued for the main thread, is the work no longer in flight.
+        host.BackgroundWorkEnded();
     }
 
     private async Task<Outcome> FetchAsync(Host host, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, CancellationToken token)
