@@ -105,6 +105,23 @@ public sealed class GameLauncherTests
         await stage.T.StepUntilAsync(() => stage.StageSetUp, "stage setup");
     }
 
+    [Fact]
+    public async Task LauncherDestroyedBeforeTheSettingsArriveSetsUpNoStage()
+    {
+        using var stage = LauncherStage.OnAppPackage();
+        var launcher = stage.Create();
+        launcher.Node.Destroy();
+
+        // Long enough for the file to have been read and applied many times over.
+        var frames = 0;
+        await stage.T.StepUntilAsync(() => ++frames > 60 && stage.T.Host.BackgroundWorkInFlight == 0, "the settings read to settle");
+        HostStepping.StepOnMainContext(stage.T, 2);
+
+        Assert.False(stage.StageSetUp);
+        Assert.DoesNotContain(stage.T.Host.Scene.Roots, n => n.Name is "MainCanvas" or "EventSystem");
+        Assert.DoesNotContain(stage.T.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData(1080, 2400, 1053.45f, 2341)]
     [InlineData(1080, 1920, 1316.81f, 2341)]
