@@ -94,6 +94,16 @@ public sealed class GameLauncherTests
     }
 
     [Fact]
+    public async Task StageLineKeepsDotDecimalsWhateverTheCulture()
+    {
+        using var culture = new CultureScope(System.Globalization.CultureInfo.GetCultureInfo("de-DE"));
+        using var stage = LauncherStage.OnAppPackage(1080, 1920);
+        await stage.StartAsync();
+
+        Assert.Contains(stage.T.Lines, l => l.Message == "设置Screen.width:1080 screenHeight:1920 CANVAS_W:1180 CANVAS_H:2341 SCALE_STAGE:1.0925926");
+    }
+
+    [Fact]
     public async Task NothingOfTheLauncherRunsBeforeTheSettingsAreRead()
     {
         using var stage = LauncherStage.OnAppPackage();
