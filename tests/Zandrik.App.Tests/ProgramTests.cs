@@ -103,6 +103,21 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public async Task SimulatedScreenAndIdentityReachTheHost()
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(new[] { "--headless", "--frames", "3", "--screen", "720x1280", "--platform", "iphone", "--screenshot", "s.png", "--data-dir", "data" });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("设置Screen.width:720 screenHeight:1280 CANVAS_W:1180 CANVAS_H:2341 SCALE_STAGE:1.0925926", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("platform IPhone", run.Stdout, StringComparison.Ordinal);
+        using var picture = SKBitmap.Decode(app.PathOf("s.png"));
+        Assert.Equal((720, 1280), (picture.Width, picture.Height));
+        // The persistent-data folder given on the command line holds the host's own log.
+        Assert.True(File.Exists(Path.Combine(app.PathOf("data"), "logs", "vessa.log")));
+    }
+
+    [Fact]
     public async Task ExitOnLogEndsTheRunAfterTheFrameThatWroteTheLine()
     {
         using var app = new AppProcess();

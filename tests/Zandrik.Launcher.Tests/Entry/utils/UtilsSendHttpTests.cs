@@ -95,6 +95,26 @@ public sealed class UtilsSendHttpTests
         Assert.Contains("Cannot connect to destination host", line.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ConnectionCutMidAnswerIsAnError()
+    {
+        await using var server = await LocalHttpServer.StartAsync(async c =>
+        {
+            c.Response.ContentLength = 1000;
+            await c.Response.WriteAsync("<root><message>");
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        });
+        using var t = NewHost();
+        var calls = new Calls();
+
+        await RunAsync(t, Utils.SendHttpCoroutine(server.BaseUrl + "/x", "<req/>", calls.Success, calls.Error));
+
+        Assert.Empty(calls.Successes);
+        Assert.Equal(1, calls.Errors);
+        Assert.Equal(LogLevel.Info, Assert.Single(t.Lines, l => l.Message.StartsWith("POST request error: ", StringComparison.Ordinal)).Level);
+    }
+
     [Theory]
     [InlineData("<root><gameName>MivraMobile_ruvo</gameName><a>x=1&amp;y=%20+</a><m>维护</m></root>")]
     [InlineData("a=1&b=两 个+%41")]
