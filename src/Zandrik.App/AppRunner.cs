@@ -11,6 +11,9 @@ namespace Zandrik.App;
 /// <summary>The real-time frame loop: window events, one host frame, drawing, presenting, pacing.</summary>
 internal sealed class AppRunner
 {
+    // A stalled server must not stall a headless run for long.
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(5);
+
     private readonly Host host;
     private readonly IPresenter presenter;
     private readonly AppOptions options;
@@ -57,6 +60,10 @@ internal sealed class AppRunner
             {
                 break;
             }
+            if (options.Headless)
+            {
+                SettleBackgroundWork();
+            }
             next += TimeSpan.FromSeconds(1.0 / host.EffectiveFrameRate);
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero)
@@ -73,6 +80,19 @@ internal sealed class AppRunner
             WriteScreenshot(surface, file);
         }
         return host.QuitCode ?? 0;
+    }
+
+    /// <summary>
+    /// Without a window nobody waits on the frame, so let started file reads, requests and worker actions
+    /// land first: otherwise what a run of N frames reaches depends on how busy the machine is.
+    /// </summary>
+    private void SettleBackgroundWork()
+    {
+        var limit = Stopwatch.StartNew();
+        while (host.BackgroundWorkInFlight > 0 && limit.Elapsed < SettleLimit)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(1));
+        }
     }
 
     private void WriteScreenshot(SKSurface surface, string file)

@@ -13,7 +13,9 @@ internal static class CommandLine
 
           --screen WxH          simulated device screen in pixels (default 1080x2400)
           --window-scale S      window size relative to the screen (default: fits the desktop)
-          --headless            no window; the same real-time frame loop
+          --headless            no window; the same real-time frame loop, except that each frame
+                                first lets started file reads, requests and worker actions land
+                                (up to 5 s), so that a run of N frames repeats
           --frames N            run N frames, then exit 0
           --exit-on-log TEXT    exit 0 after the frame in which a log line containing TEXT was written
           --screenshot FILE     write the last frame as a PNG of the screen's size

@@ -37,6 +37,7 @@ public sealed class Host : IDisposable
     private bool dirtiedDuringLayout;
     private bool disposed;
     private int targetFrameRate;
+    private int backgroundWork;
 
     public Host(HostOptions options)
     {
@@ -52,7 +53,7 @@ public sealed class Host : IDisposable
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         MainContext = new MainThreadContext(ex => Log.Error("A callback posted to the main thread failed: " + ex));
         MainContext.BindToCurrentThread();
-        Workers = new WorkerPool(ex => Log.Error("A worker-thread action failed: " + ex));
+        Workers = new WorkerPool(ex => Log.Error("A worker-thread action failed: " + ex), BackgroundWorkStarted, BackgroundWorkEnded);
         Tasks = new FrameTaskRunner(() => Clock.Now, Log);
         Tweens = new TweeningFacility(Time, Log);
         Resources = new Resources(Paths.ResourcesPath, Log);
@@ -125,6 +126,12 @@ public sealed class Host : IDisposable
 
     /// <summary>Set by <see cref="Quit"/>; the loop ends after the current frame.</summary>
     public int? QuitCode { get; private set; }
+
+    /// <summary>
+    /// Worker actions and web requests that have started but whose outcome has not yet been queued
+    /// for the main thread. A headless loop can wait for zero so that a run of N frames repeats.
+    /// </summary>
+    public int BackgroundWorkInFlight => Volatile.Read(ref backgroundWork);
 
     public void MakeCurrent()
     {
@@ -317,6 +324,10 @@ public sealed class Host : IDisposable
         Renderer.Draw(this, surface.Canvas);
         return surface.Snapshot();
     }
+
+    internal void BackgroundWorkStarted() => Interlocked.Increment(ref backgroundWork);
+
+    internal void BackgroundWorkEnded() => Interlocked.Decrement(ref backgroundWork);
 
     internal void RunHook(ScriptComponent script, HookKind kind)
     {

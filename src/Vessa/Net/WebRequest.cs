@@ -149,6 +149,7 @@ public sealed class WebRequest : IDisposable
         var cap = MaxBodyBytes ?? host.Options.WebRequestMaxBodyBytes;
         // Overrides are changed on the main thread, so they are looked up here rather than on the worker.
         var overrideFile = FindPackageOverride(host.Paths);
+        host.BackgroundWorkStarted();
         _ = Task.Run(() => RunAsync(host, timeout, cap, headerList, payload, overrideFile, token));
         return op;
     }
@@ -216,6 +217,8 @@ public sealed class WebRequest : IDisposable
             timer?.Dispose();
         }
         host.MainContext.Post(() => Finish(outcome));
+        // Only now, with the outcome queued for the main thread, is the work no longer in flight.
+        host.BackgroundWorkEnded();
     }
 
     private async Task<Outcome> FetchAsync(Host host, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, string? overrideFile, CancellationToken token)

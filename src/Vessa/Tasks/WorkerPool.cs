@@ -7,18 +7,34 @@ namespace Vessa.Tasks;
 public sealed class WorkerPool
 {
     private readonly Action<Exception> onError;
+    private readonly Action? started;
+    private readonly Action? ended;
 
-    public WorkerPool(Action<Exception> onError) => this.onError = onError;
-
-    public Task Run(Action action) => Task.Run(() =>
+    /// <param name="started">Called before an action is queued; <paramref name="ended"/> after it has run.</param>
+    public WorkerPool(Action<Exception> onError, Action? started = null, Action? ended = null)
     {
-        try
+        this.onError = onError;
+        this.started = started;
+        this.ended = ended;
+    }
+
+    public Task Run(Action action)
+    {
+        started?.Invoke();
+        return Task.Run(() =>
         {
-            action();
-        }
-        catch (Exception ex)
-        {
-            onError(ex);
-        }
-    });
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                onError(ex);
+            }
+            finally
+            {
+                ended?.Invoke();
+            }
+        });
+    }
 }

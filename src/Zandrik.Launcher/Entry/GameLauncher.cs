@@ -57,7 +57,8 @@ public sealed class GameLauncher : ScriptComponent
     {
         Log.Info("GameLanucher-Awake");
         Instance = this;
-        Host.Tasks.Start(GameConfig.InitializationSync(InitLauncher));
+        // Owned by this component: a launcher destroyed before the file arrives sets up no stage.
+        StartTask(GameConfig.InitializationSync(InitLauncher));
     }
 
     /// <summary>The canvas metrics for a screen of <paramref name="w"/> × <paramref name="h"/> pixels on the configured stage.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Text.Json;
 using Vessa.Core;
 using Vessa.Logging;
@@ -16,6 +17,12 @@ public sealed class GameConfig
     {
         PropertyNameCaseInsensitive = true,
         IncludeFields = true,
+    };
+
+    private static readonly string[] CopiedKeys =
+    {
+        nameof(GAME_NAME), nameof(GAME_VERSION), nameof(RUN_MOBILE_OS), nameof(REQUEST_URL), nameof(CDN_URL), nameof(SERVER_URL),
+        nameof(ANE_WEB_URL), nameof(STAGE_W), nameof(STAGE_H), nameof(CHECKING_FLG), nameof(SWF_CDN_URL), nameof(HOT_UPDATE_PATH), nameof(GAME_FRAME),
     };
 
     public string? GAME_NAME;
@@ -47,9 +54,11 @@ public sealed class GameConfig
         }
         else
         {
-            var config = Parse(request.Text, out var error);
+            var text = request.Text;
+            var config = Parse(text, out var error);
             if (config != null)
             {
+                WarnOfAbsentKeys(text);
                 GameLauncherUtil.SetInfo(config);
             }
             else
@@ -59,6 +68,36 @@ public sealed class GameConfig
             }
         }
         onCompleteEvent?.Invoke();
+    }
+
+    /// <summary>
+    /// Every copied setting is replaced, so a key the file lacks becomes empty (a missing STAGE_W collapses
+    /// the stage); name such keys, so the operator sees why.
+    /// </summary>
+    private static void WarnOfAbsentKeys(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+        var absent = new List<string>();
+        foreach (var key in CopiedKeys)
+        {
+            var found = false;
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                found |= string.Equals(property.Name, key, StringComparison.OrdinalIgnoreCase);
+            }
+            if (!found)
+            {
+                absent.Add(key);
+            }
+        }
+        if (absent.Count > 0)
+        {
+            Log.Warning($"{GameConfigFileName} has no {string.Join(", ", absent)}; those settings are left empty.");
+        }
     }
 
     /// <summary>The record in <paramref name="json"/>, or none with the reason.</summary>

@@ -24,7 +24,7 @@ public static class GameLauncherUtil
     public static float SCALE_STAGE = 1;
     public static bool GAME_ONPAUSE;
 
-    /// <summary>Copies the file's thirteen settings over the current ones, absent keys included.</summary>
+    /// <summary>Copies the record's thirteen settings over the current ones, each unconditionally.</summary>
     public static void SetInfo(GameConfig config)
     {
         GAME_NAME = config.GAME_NAME;

@@ -9,7 +9,7 @@ using Vessa.Platform;
 using Vessa.UI;
 using Vessa.UI.Text;
 
-namespace Vessa.Bench.UI.Text;
+namespace Vessa.Bench.Text;
 
 /// <summary>
 /// Laying out a 100,000-character text with the packaged CJK font, against the baseline of asking

@@ -1,0 +1,63 @@
+using Vessa.Platform;
+using Xunit;
+
+namespace Zandrik.App.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void NoOptionsGiveThePhoneSizedAndroidRun()
+    {
+        var o = CommandLine.Parse([], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((1080, 2400, PlatformKind.Android), (o.ScreenWidth, o.ScreenHeight, o.Platform));
+        Assert.Equal((false, false), (o.Headless, o.ShowHelp));
+        Assert.Null(o.Frames);
+        Assert.Null(o.WindowScale);
+        Assert.Null(o.ConfigFile);
+    }
+
+    [Theory]
+    [InlineData("--screen 720x1280", 720, 1280)]
+    [InlineData("--screen 16X16384", 16, 16384)]
+    [InlineData("--screen 720x1280 --screen 1080x1920", 1080, 1920)]
+    public void ScreenSizes(string args, int width, int height)
+    {
+        var o = CommandLine.Parse(args.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal((width, height), (o.ScreenWidth, o.ScreenHeight));
+    }
+
+    [Theory]
+    [InlineData("android", PlatformKind.Android)]
+    [InlineData("iphone", PlatformKind.IPhone)]
+    [InlineData("windows-editor", PlatformKind.WindowsEditor)]
+    [InlineData("windows", PlatformKind.WindowsPlayer)]
+    [InlineData("macos-editor", PlatformKind.MacOSEditor)]
+    [InlineData("macos", PlatformKind.MacOSPlayer)]
+    [InlineData("webgl", PlatformKind.WebGLPlayer)]
+    [InlineData("linux", PlatformKind.Linux)]
+    public void EveryPlatformIdentityHasAWord(string word, PlatformKind kind)
+    {
+        var o = CommandLine.Parse(["--platform", word], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(kind, o.Platform);
+    }
+
+    [Fact]
+    public void ValuesAreTakenAsGivenEvenWhenTheyLookLikeText()
+    {
+        var o = CommandLine.Parse(
+            ["--headless", "--frames", "3", "--exit-on-log", "设置Screen.width", "--screenshot", "out/x.png", "--log", "a b.log", "--data-dir", "d", "--window-scale", "0.5"],
+            out var error);
+
+        Assert.Null(error);
+        Assert.True(o.Headless);
+        Assert.Equal(3, o.Frames);
+        Assert.Equal(("设置Screen.width", "out/x.png", "a b.log", "d"), (o.ExitOnLog, o.Screenshot, o.LogFile, o.DataDir));
+        Assert.Equal(0.5f, o.WindowScale);
+    }
+}

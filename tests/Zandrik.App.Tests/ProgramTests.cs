@@ -1,0 +1,163 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using SkiaSharp;
+using Xunit;
+using Zandrik.App.Tests.Support;
+
+namespace Zandrik.App.Tests;
+
+public sealed class ProgramTests
+{
+    private const string AwakeLine = "GameLanucher-Awake";
+    private const string StageLine = "设置Screen.width:1080 screenHeight:2400 CANVAS_W:1053.45 CANVAS_H:2341 SCALE_STAGE:1";
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option \"--bogus\"")]
+    [InlineData("headless", "Unknown option \"headless\"")]
+    [InlineData("--Headless", "Unknown option \"--Headless\"")]
+    [InlineData("--screen 10x10", "--screen needs WIDTHxHEIGHT")]
+    [InlineData("--screen 1080x", "not \"1080x\"")]
+    [InlineData("--screen 1080*2400", "not \"1080*2400\"")]
+    [InlineData("--screen 99999x2400", "between 16 and 16384")]
+    [InlineData("--screen", "--screen needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1, not \"0\"")]
+    [InlineData("--frames -3", "not \"-3\"")]
+    [InlineData("--frames three", "not \"three\"")]
+    [InlineData("--frames 99999999999999999999", "not \"99999999999999999999\"")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--platform xbox", "Unknown platform \"xbox\"; use one of: android, iphone")]
+    [InlineData("--window-scale abc", "--window-scale needs a number, not \"abc\"")]
+    [InlineData("--window-scale 0", "--window-scale must be above 0")]
+    [InlineData("--window-scale NaN", "--window-scale needs a number")]
+    [InlineData("--exit-on-log", "--exit-on-log needs a value")]
+    [InlineData("--config /no/such/GameConfig.json", "--config: no file at /no/such/GameConfig.json")]
+    [InlineData("--headless --frames 3 --nope", "Unknown option \"--nope\"")]
+    public async Task BadCommandLineIsAClearMessageAndExitCode2(string args, string message)
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(args.Split(' '));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("Zandrik.App: ", run.Stderr, StringComparison.Ordinal);
+        Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("--help", run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Stderr, StringComparison.Ordinal);
+        Assert.Equal("", run.Stdout);
+        // Nothing was started: no log of a launch.
+        Assert.DoesNotContain(AwakeLine, run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task EmptyExitOnLogTextIsRefused()
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(new[] { "--exit-on-log", "" });
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--exit-on-log needs a text to watch for", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --help")]
+    public async Task HelpListsEveryOptionAndStartsNothing(string args)
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(args.Split(' '));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stderr);
+        Assert.StartsWith("Usage: Zandrik.App [options]", run.Stdout, StringComparison.Ordinal);
+        foreach (var option in new[] { "--screen", "--window-scale", "--headless", "--frames", "--exit-on-log", "--screenshot", "--platform", "--config", "--data-dir", "--log", "--help" })
+        {
+            Assert.Contains(option + " ", run.Stdout, StringComparison.Ordinal);
+        }
+        Assert.DoesNotContain(AwakeLine, run.Stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task HeadlessRunOfThreeFramesReachesTheStageAndWritesThePicture()
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(new[]
+        {
+            "--headless", "--frames", "3", "--screen", "1080x2400",
+            "--screenshot", "shots/stage.png", "--log", "run.log", "--data-dir", "data",
+        });
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(app.PathOf("run.log"));
+        var awake = Array.FindIndex(log, l => l.EndsWith(" " + AwakeLine, StringComparison.Ordinal));
+        var stage = Array.FindIndex(log, l => l.EndsWith(" " + StageLine, StringComparison.Ordinal));
+        Assert.True(awake >= 0 && stage > awake, "Log:\n" + string.Join('\n', log));
+        Assert.DoesNotContain(log, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+
+        using var picture = SKBitmap.Decode(app.PathOf("shots/stage.png"));
+        Assert.Equal((1080, 2400), (picture.Width, picture.Height));
+        // The stage's camera colour, not the black of the host's splash screen.
+        Assert.Equal(new SKColor(15, 18, 26), picture.GetPixel(540, 1200));
+    }
+
+    [Fact]
+    public async Task SimulatedScreenAndIdentityReachTheHost()
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(new[] { "--headless", "--frames", "3", "--screen", "720x1280", "--platform", "iphone", "--screenshot", "s.png", "--data-dir", "data" });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("设置Screen.width:720 screenHeight:1280 CANVAS_W:1180 CANVAS_H:2341 SCALE_STAGE:1.0925926", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("platform IPhone", run.Stdout, StringComparison.Ordinal);
+        using var picture = SKBitmap.Decode(app.PathOf("s.png"));
+        Assert.Equal((720, 1280), (picture.Width, picture.Height));
+        // The persistent-data folder given on the command line holds the host's own log.
+        Assert.True(File.Exists(Path.Combine(app.PathOf("data"), "logs", "vessa.log")));
+    }
+
+    [Fact]
+    public async Task ExitOnLogEndsTheRunAfterTheFrameThatWroteTheLine()
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(new[] { "--headless", "--exit-on-log", "CANVAS_W:", "--log", "run.log", "--data-dir", "data" }, timeoutSeconds: 30);
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(app.PathOf("run.log"));
+        Assert.Contains(log, l => l.EndsWith(" " + StageLine, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task FrameLimitEndsARunWhoseWatchedLineNeverComes()
+    {
+        using var app = new AppProcess();
+        var run = await app.RunAsync(new[] { "--headless", "--frames", "5", "--exit-on-log", "no such line", "--data-dir", "data" });
+
+        Assert.Equal(0, run.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("this is not JSON", "GameConfig.json cannot be read as settings", StageLine)]
+    [InlineData("", "GameConfig.json cannot be read as settings (the file is empty)", StageLine)]
+    [InlineData("{\"GAME_NAME\": \"MivraMobileH5_Wechat\"}", null, "设置Screen.width:1080 screenHeight:2400 CANVAS_W:0 CANVAS_H:0 SCALE_STAGE:1")]
+    public async Task ConfigFileReplacesThePackagedOneAndStageSetupIsReached(string config, string? error, string stageLine)
+    {
+        using var app = new AppProcess();
+        File.WriteAllText(app.PathOf("my-config.json"), config);
+        var run = await app.RunAsync(new[] { "--headless", "--frames", "3", "--config", "my-config.json", "--log", "run.log", "--data-dir", "data" });
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(app.PathOf("run.log"));
+        Assert.Contains(log, l => l.EndsWith(" " + stageLine, StringComparison.Ordinal));
+        var errors = log.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        if (error == null)
+        {
+            Assert.Empty(errors);
+        }
+        else
+        {
+            Assert.Contains(error, Assert.Single(errors), StringComparison.Ordinal);
+        }
+    }
+}
