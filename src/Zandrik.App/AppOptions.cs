@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Vessa.Platform;
 
 namespace Zandrik.App;
@@ -28,4 +29,8 @@ internal sealed class AppOptions
     public string? LogFile { get; set; }
 
     public bool ShowHelp { get; set; }
+
+    public List<ScriptedTap> Taps { get; } = new();
+
+    public bool Gallery { get; set; }
 }

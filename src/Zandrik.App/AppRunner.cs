@@ -17,6 +17,7 @@ internal sealed class AppRunner
     private readonly Host host;
     private readonly IPresenter presenter;
     private readonly AppOptions options;
+    private readonly TapScript taps;
     private volatile bool logMatched;
 
     public AppRunner(Host host, IPresenter presenter, AppOptions options)
@@ -24,6 +25,7 @@ internal sealed class AppRunner
         this.host = host;
         this.presenter = presenter;
         this.options = options;
+        taps = new TapScript(options.Taps);
         if (options.ExitOnLog is { } watched)
         {
             host.Log.LineWritten += line =>
@@ -50,6 +52,7 @@ internal sealed class AppRunner
                 host.Log.Info("The window was closed.");
                 break;
             }
+            taps.Play(host, clock.Elapsed.TotalSeconds);
             host.Update();
             surface = presenter.BeginFrame();
             var drawn = host.SplashShowing ? DrawSplash(surface) : host.DrawIfChanged(surface);

@@ -23,6 +23,9 @@ internal static class CommandLine
           --config FILE         use this GameConfig.json instead of the packaged one
           --data-dir DIR        the persistent-data folder (default: the user's data folder)
           --log FILE            also write the log to FILE
+          --tap X,Y@SECONDS     press and release at stage point X,Y (origin at the canvas centre,
+                                y up) SECONDS after start; may be given many times
+          --gallery             show every widget in its states instead of the launcher
           --help                show this text
         """;
 
@@ -99,6 +102,12 @@ internal static class CommandLine
                     case "--log":
                         o.LogFile = Value();
                         break;
+                    case "--tap":
+                        o.Taps.Add(ParseTap(Value()));
+                        break;
+                    case "--gallery":
+                        o.Gallery = true;
+                        break;
                     case "--help" or "-h":
                         o.ShowHelp = true;
                         break;
@@ -126,6 +135,20 @@ internal static class CommandLine
             return (w, h);
         }
         throw new FormatException($"--screen needs WIDTHxHEIGHT in pixels between 16 and 16384, such as 1080x2400, not \"{text}\".");
+    }
+
+    private static ScriptedTap ParseTap(string text)
+    {
+        var at = text.Split('@');
+        var xy = at[0].Split(',');
+        if (at.Length == 2 && xy.Length == 2
+            && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x)
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) && float.IsFinite(y)
+            && double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds >= 0)
+        {
+            return new ScriptedTap(new System.Numerics.Vector2(x, y), seconds);
+        }
+        throw new FormatException($"--tap needs X,Y@SECONDS, such as 0,-172@2.5, not \"{text}\".");
     }
 
     private static float ParseFloat(string option, string text)

@@ -9,13 +9,20 @@ internal static class FirstScene
 {
     public static GameLauncher Build(Host host)
     {
-        var cameraNode = new Node("Main Camera", host);
-        cameraNode.AddComponent<Camera>().Background = new Color(0.06f, 0.07f, 0.1f);
+        BuildCamera(host);
         var launcherNode = new Node("GameLauncher", host);
         return launcherNode.AddComponent<GameLauncher>(l =>
         {
             l.enterStatement = "HotUpdate_GameEntry_Start";
             l.enableHotlink = true;
         });
+    }
+
+    public static Camera BuildCamera(Host host)
+    {
+        var cameraNode = new Node("Main Camera", host);
+        var camera = cameraNode.AddComponent<Camera>();
+        camera.Background = new Color(0.06f, 0.07f, 0.1f);
+        return camera;
     }
 }

@@ -5,6 +5,7 @@ using Vessa.Core;
 using Vessa.Platform;
 using Vessa.Rendering;
 using Vessa.Windowing;
+using Zandrik.App.Gallery;
 
 namespace Zandrik.App;
 
@@ -50,7 +51,17 @@ internal static class Program
         host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
         using var presenter = OpenPresenter(host, options);
         host.Log.Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
-        FirstScene.Build(host);
+        // Texts without a font of their own still draw Chinese.
+        host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";
+        if (options.Gallery)
+        {
+            FirstScene.BuildCamera(host);
+            GalleryPage.Build(host);
+        }
+        else
+        {
+            FirstScene.Build(host);
+        }
         return new AppRunner(host, presenter, options).Run();
     }
 

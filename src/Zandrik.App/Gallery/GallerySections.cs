@@ -1,0 +1,193 @@
+using System.Numerics;
+using entry.res;
+using entry.utils;
+using Vessa.UI;
+using Vessa.UI.Text;
+
+namespace Zandrik.App.Gallery;
+
+/// <summary>What each gallery section shows.</summary>
+internal static class GallerySections
+{
+    private const float Column = 230f;
+
+    public static void Add(GalleryPage page, GallerySection section)
+    {
+        switch (section)
+        {
+            case GallerySection.Images:
+                Images(page);
+                break;
+            case GallerySection.RoundRects:
+                RoundRects(page);
+                break;
+            case GallerySection.Texts:
+                Texts(page);
+                break;
+            case GallerySection.ScrollView:
+                ScrollView(page);
+                break;
+        }
+    }
+
+    private static void Images(GalleryPage page)
+    {
+        page.Heading("图片 Images");
+        var badge = GalleryArt.Badge();
+        var row = page.Cursor;
+        var simple = page.Make<CommonImage>("Simple");
+        simple.Create();
+        simple.SetTexture(badge);
+        simple.SetWidth(160);
+        simple.SetHeight(160);
+        page.Place(simple, GalleryPage.Margin + 20, row);
+        page.Label("simple", GalleryPage.Margin, row + 170, 200);
+
+        var sliced = page.Make<CommonImage>("Sliced");
+        sliced.Create("launch_SliceShadeBGPic", 330, 104, CommonImage.Image_Type_Sliced);
+        sliced.SetColor(0x718FFF);
+        page.Place(sliced, GalleryPage.Margin + Column, row + 28);
+        page.Label("sliced 329×104", GalleryPage.Margin + Column, row + 170, 330);
+
+        var tiled = page.Make<CommonImage>("Tiled");
+        tiled.Create();
+        tiled.SetTexture(GalleryArt.Checker());
+        tiled.SetImageType(CommonImage.Image_Type_Tiled);
+        tiled.SetWidth(300);
+        tiled.SetHeight(160);
+        page.Place(tiled, GalleryPage.Margin + (Column * 2) + 140, row);
+        page.Label("tiled", GalleryPage.Margin + (Column * 2) + 140, row + 170, 300);
+        page.NextRow(210);
+
+        row = page.Cursor;
+        var amounts = new[] { 0.125f, 0.4f, 0.75f, 1f };
+        var origins = new[] { CommonImage.Image_FillOrigin_Top, CommonImage.Image_FillOrigin_Right, CommonImage.Image_FillOrigin_Bottom, CommonImage.Image_FillOrigin_Left };
+        var names = new[] { "top", "right", "bottom", "left" };
+        for (var i = 0; i < amounts.Length; i++)
+        {
+            var filled = page.Make<CommonImage>("Filled " + i);
+            filled.Create("", 160, 160, CommonImage.Image_Type_Filled);
+            filled.SetTexture(badge);
+            filled.SetImageType(CommonImage.Image_Type_Filled);
+            filled.SetFilledProperties(CommonImage.Image_FillMethod_Radial360, origins[i]);
+            filled.SetFilledAmount(amounts[i]);
+            page.Place(filled, GalleryPage.Margin + 20 + (i * Column), row);
+            page.Label($"radial {amounts[i]:0.###} {names[i]}", GalleryPage.Margin + (i * Column), row + 170, 200);
+        }
+        page.NextRow(210);
+    }
+
+    private static void RoundRects(GalleryPage page)
+    {
+        page.Heading("圆角矩形 Rounded rectangles");
+        var row = page.Cursor;
+        var samples = new (string Name, float W, float H, int Color, float R)[]
+        {
+            ("square", 200, 140, 0x2E2E2E, 0),
+            ("radius 20", 200, 140, 0x718FFF, 20),
+            ("pill", 200, 70, 0x3BB273, 35),
+        };
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var (name, w, h, color, r) = samples[i];
+            var rect = page.Make<CommonRoundRect>("Round " + name);
+            rect.Create(w, h, color, r, -1, -1, -1, -1);
+            page.Place(rect, GalleryPage.Margin + (i * Column), row + (140 - h) / 2);
+            page.Label(name, GalleryPage.Margin + (i * Column), row + 150, w);
+        }
+        var four = page.Make<CommonRoundRect>("Round four");
+        four.Create(200, 140, 0xF2A541, 40, 4, 40, 4, -1);
+        page.Place(four, GalleryPage.Margin + (3 * Column), row);
+        page.Label("four radii", GalleryPage.Margin + (3 * Column), row + 150, 200);
+        page.NextRow(190);
+
+        row = page.Cursor;
+        var track = page.Make<CommonRoundRect>("Progress track");
+        track.Create(782, 12, 0x2E2E2E, 6, -1, -1, -1, -1);
+        page.Place(track, GalleryPage.Margin + 60, row);
+        var bar = page.Make<CommonRoundRect>("Progress bar");
+        bar.Create(782 * 0.62f, 12, 0x718FFF, 6, -1, -1, -1, -1);
+        page.Place(bar, GalleryPage.Margin + 60, row);
+        page.Label("progress bar 62%", GalleryPage.Margin + 60, row + 24, 782);
+        page.NextRow(70);
+    }
+
+    private static void Texts(GalleryPage page)
+    {
+        page.Heading("文字 Texts");
+        var width = GalleryPage.Width - (2 * GalleryPage.Margin);
+        Paragraph(page, "正文换行", "欢迎来到字词的世界！每天一局，和好友比一比谁认识的字更多。登录即表示同意用户协议与隐私政策，我们会妥善保护你的个人信息。", 34, width, t => { });
+        Paragraph(page, "粗体与颜色", "<b>粗体标题</b>　普通文字　<color=#E8505B>红色提示</color>　<color=#3BB273>绿色完成</color>", 36, width, t => { });
+        Paragraph(page, "描边", "描边文字 Outline", 56, width, t =>
+        {
+            t.text.Color = Color.White;
+            t.text.FontStyle = FontStyle.Bold;
+            t.SetOutline(0x2E64D9, 5);
+        });
+        Paragraph(page, "链接与下划线", "阅读并同意<color=#2E64D9><u><link=user>《用户协议》</link></u></color>和<color=#2E64D9><u><link=privacy>《隐私政策》</link></u></color>", 34, width, t => { });
+        Paragraph(page, "字间距", "字 间 距 Character spacing", 34, width, t => t.text.CharacterSpacing = 20);
+        Paragraph(page, "截断", "这一段文字太长，放不下的部分会被截断，只显示第一行的内容，其余部分隐藏起来不显示。", 34, width, t =>
+        {
+            t.text.OverflowMode = TextOverflowMode.Truncate;
+            t.SetHeight(48);
+        }, fixedHeight: 48);
+        Paragraph(page, "居中", "居中对齐\n第二行", 34, width, t =>
+        {
+            t.text.HorizontalAlignment = HorizontalTextAlignment.Center;
+            t.text.VerticalAlignment = VerticalTextAlignment.Middle;
+        });
+    }
+
+    private static void Paragraph(GalleryPage page, string label, string value, float size, float width, System.Action<CommonText> style, float fixedHeight = 0)
+    {
+        var text = page.Make<CommonText>("Text " + label);
+        text.Create();
+        text.text.FontSize = size;
+        text.text.Color = Utils.HexToColor(0x2B2B33);
+        text.text.Text = value;
+        text.SetWidth(width);
+        style(text);
+        var height = fixedHeight > 0 ? fixedHeight : text.GetTextHeight();
+        text.SetHeight(height);
+        page.Place(text, GalleryPage.Margin, page.Cursor);
+        page.NextRow(height, 6);
+        page.Label(label, GalleryPage.Margin, page.Cursor, 400, centred: false);
+        page.NextRow(34, 22);
+    }
+
+    private static void ScrollView(GalleryPage page)
+    {
+        page.Heading("滚动视图 Scroll view");
+        var frame = page.Make<CommonRoundRect>("Scroll frame");
+        frame.Create(920, 440, 0xFFFFFF, 20, -1, -1, -1, -1);
+        page.Place(frame, GalleryPage.Margin + 40, page.Cursor);
+
+        var view = page.Make<BaseScrollView>("Scroll sample");
+        view.Create();
+        var top = new Vector2(0.5f, 1f);
+        view.SetContentAnchors(top, top, top);
+        view.SetWidth(860);
+        view.SetHeight(400);
+        view.SetScrollPolicyV(true);
+        view.SetScrollPolicyH(false);
+        page.Place(view, GalleryPage.Margin + 70, page.Cursor + 20);
+
+        var textNode = new Vessa.Core.Node("Scroll text", page.Content.Host);
+        view.SetContentChild(textNode);
+        var text = textNode.AddComponent<CommonText>();
+        text.Create();
+        text.text.FontSize = 32;
+        text.text.Color = Utils.HexToColor(0x2B2B33);
+        text.text.Text = Utils.YINSIGONGGAO_BRIEF_INFO + "\n\n" + Utils.YINSIGONGGAO_BRIEF_INFO;
+        text.SetWidth(860);
+        view.SetContentWidth(860);
+        view.SetContentHeight(text.GetTextHeight() + 10);
+        text.SetHeight(text.GetTextHeight());
+        text.rectTransform.AnchorMin = top;
+        text.rectTransform.AnchorMax = top;
+        text.rectTransform.Pivot = top;
+        text.SetY(0);
+        view.SetContentY(0);
+        page.NextRow(440);
+    }
+}

@@ -1,0 +1,74 @@
+using System;
+using System.IO;
+using System.Numerics;
+using Vessa.Logging;
+using Vessa.Testing;
+using Vessa.UI;
+using Vessa.UI.Text;
+using Xunit;
+using Zandrik.App.Gallery;
+
+namespace Zandrik.App.Tests.Gallery;
+
+public sealed class GalleryPageTests
+{
+    private static string Package => Path.Combine(AppContext.BaseDirectory, "Package");
+
+    // Half the default screen: the same layout at half the pixels, so comparisons stay quick.
+    private static TestHost Host() => new(540, 1200, dataPath: Package);
+
+    [Theory]
+    [InlineData(GallerySection.Images)]
+    [InlineData(GallerySection.RoundRects)]
+    [InlineData(GallerySection.Texts)]
+    [InlineData(GallerySection.ScrollView)]
+    public void Each_section_renders_as_stored(GallerySection section)
+    {
+        using var t = Host();
+        GalleryPage.Build(t.Host, section);
+        t.Step(2);
+        GoldenImage.AssertMatches(t.Host.Snapshot(), "gallery_" + section.ToString().ToLowerInvariant());
+        Assert.DoesNotContain(t.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Dragging_scrolls_the_page_and_it_springs_back_to_its_ends()
+    {
+        using var t = Host();
+        var page = GalleryPage.Build(t.Host);
+        t.Step();
+        var canvas = t.Host.Scene.FindFirst<Canvas>()!;
+        var pointer = new PointerDriver(t, canvas);
+        pointer.Drag(new Vector2(0, -400), new Vector2(0, 400), 20);
+        t.Step(90);
+        var end = page.View.GetContentHeight() - page.View.GetHeight();
+        Assert.True(end > 100, $"page only {page.View.GetContentHeight()} tall");
+        Assert.Equal(end, page.View.GetContentY(), 1);
+        pointer.Drag(new Vector2(0, 400), new Vector2(0, -600), 10);
+        t.Step(180);
+        Assert.Equal(0f, page.View.GetContentY(), 1);
+    }
+
+    [Fact]
+    public void A_tap_on_a_link_finds_its_id()
+    {
+        using var t = Host();
+        GalleryPage.Build(t.Host, GallerySection.Texts);
+        t.Step();
+        TextComponent? links = null;
+        t.Host.Scene.Walk(n =>
+        {
+            if (n.Name == "Text 链接与下划线")
+            {
+                links = n.GetComponent<TextComponent>();
+            }
+        });
+        Assert.NotNull(links);
+        var info = links!.LinkInfo;
+        Assert.Equal(new[] { "user", "privacy" }, new[] { info[0].Id, info[1].Id });
+        var box = info[1].Rects[0];
+        var screen = links.Node.LayoutRect!.LocalToScreen(new Vector2(box.Center.X, box.Center.Y));
+        Assert.Equal(1, links.FindLinkAt(screen));
+        Assert.Equal(-1, links.FindLinkAt(links.Node.LayoutRect.LocalToScreen(new Vector2(box.X - 400, box.Center.Y))));
+    }
+}
