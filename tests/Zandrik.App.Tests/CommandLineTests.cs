@@ -60,4 +60,14 @@ public sealed class CommandLineTests
         Assert.Equal(("设置Screen.width", "out/x.png", "a b.log", "d"), (o.ExitOnLog, o.Screenshot, o.LogFile, o.DataDir));
         Assert.Equal(0.5f, o.WindowScale);
     }
+
+    [Fact]
+    public void TapsAreKeptInStageUnitsAndSeconds()
+    {
+        var o = CommandLine.Parse(["--tap", "0,-172@2.5", "--tap", "-300.5,40@0", "--gallery"], out var error);
+
+        Assert.Null(error);
+        Assert.True(o.Gallery);
+        Assert.Equal(new[] { new ScriptedTap(new(0, -172), 2.5), new ScriptedTap(new(-300.5f, 40), 0) }, o.Taps);
+    }
 }

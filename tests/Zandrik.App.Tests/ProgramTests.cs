@@ -34,6 +34,10 @@ public sealed class ProgramTests
     [InlineData("--exit-on-log", "--exit-on-log needs a value")]
     [InlineData("--config /no/such/GameConfig.json", "--config: no file at /no/such/GameConfig.json")]
     [InlineData("--headless --frames 3 --nope", "Unknown option \"--nope\"")]
+    [InlineData("--tap 10,20", "--tap needs X,Y@SECONDS, such as 0,-172@2.5, not \"10,20\"")]
+    [InlineData("--tap 10@2", "not \"10@2\"")]
+    [InlineData("--tap 1,2@-1", "not \"1,2@-1\"")]
+    [InlineData("--tap a,b@1", "not \"a,b@1\"")]
     public async Task BadCommandLineIsAClearMessageAndExitCode2(string args, string message)
     {
         using var app = new AppProcess();
