@@ -133,7 +133,7 @@ public sealed class GraphicHitTesterTests
         Assert.True(s.HitAt(Vector2.Zero) == below, why);
         Assert.Null(s.Events.HitTest(new Vector2(float.NaN, float.NaN)));
         s.Pointer.Tap(Vector2.Zero);
-        Assert.DoesNotContain(s.T.Lines, l => l.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(s.T.Lines, l => l.Level == Vessa.Logging.LogLevel.Error);
     }
 
     [Theory]

@@ -85,7 +85,7 @@ public sealed class SelectableButtonTests
 
         Assert.Equal(1, counter.Value);
         Assert.Equal(new[] { "button", "last" }, clicks);
-        Assert.Contains(s.T.Lines, l => l.Level == Logging.LogLevel.Error && l.Message.Contains("listener failed", System.StringComparison.Ordinal));
+        Assert.Contains(s.T.Lines, l => l.Level == Vessa.Logging.LogLevel.Error && l.Message.Contains("listener failed", System.StringComparison.Ordinal));
 
         button.OnClick.RemoveListener(counter.Count);
         s.Pointer.Tap(Vector2.Zero);

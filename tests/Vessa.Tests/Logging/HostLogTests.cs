@@ -1,0 +1,74 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using Vessa.Logging;
+using Vessa.Platform;
+using Xunit;
+
+namespace Vessa.Tests.Logging;
+
+public sealed class HostLogTests
+{
+    [Fact]
+    public async Task Lines_from_any_thread_reach_the_file_and_the_listeners_whole()
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var file = Path.Combine(dir, "logs", "run.log");
+        var heard = new List<LogLine>();
+        using (var log = new HostLog(toConsole: false))
+        {
+            log.LineWritten += l =>
+            {
+                lock (heard)
+                {
+                    heard.Add(l);
+                }
+            };
+            log.AddFile(file);
+            log.Info("first");
+            log.Warning("second");
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(w => Task.Run(() =>
+            {
+                for (var i = 0; i < 50; i++)
+                {
+                    log.Error($"worker {w} line {i}");
+                }
+            })));
+        }
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(402, lines.Length);
+        Assert.EndsWith(" INFO  first", lines[0]);
+        Assert.Contains(" WARN", lines[1]);
+        Assert.All(lines.Skip(2), l => Assert.Matches(@" ERROR worker \d line \d+$", l));
+        Assert.Equal(402, heard.Count);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_and_logging_goes_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var heard = new List<LogLine>();
+        using var log = new HostLog(toConsole: false);
+        log.LineWritten += heard.Add;
+        log.AddFile(dir); // a folder, not a file
+        log.Info("still here");
+        Assert.Contains(heard, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be written"));
+        Assert.Contains(heard, l => l.Message == "still here");
+    }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(-5, -4)]
+    [InlineData(3, 3)]
+    [InlineData(7, 2)]
+    public void Random_numbers_stay_in_their_range(int min, int max)
+    {
+        var random = new RandomNumbers(42);
+        for (var i = 0; i < 200; i++)
+        {
+            var v = random.Range(min, max);
+            Assert.True(max <= min ? v == min : v >= min && v < max, $"{v} outside {min}..{max}");
+        }
+    }
+}
