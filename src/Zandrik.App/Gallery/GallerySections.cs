@@ -124,7 +124,15 @@ internal static class GallerySections
             t.text.FontStyle = FontStyle.Bold;
             t.SetOutline(0x2E64D9, 5);
         });
-        Paragraph(page, "链接与下划线", "阅读并同意<color=#2E64D9><u><link=user>《用户协议》</link></u></color>和<color=#2E64D9><u><link=privacy>《隐私政策》</link></u></color>", 34, width, t => { });
+        Paragraph(page, "链接与下划线", "阅读并同意<color=#2E64D9><u><link=user>《用户协议》</link></u></color>和<color=#2E64D9><u><link=privacy>《隐私政策》</link></u></color>", 34, width, t =>
+            t.AddReturnDataEventListener(UITouchEvent.ON_CLICK, record =>
+            {
+                var link = t.text.FindLinkAt(record.Position);
+                if (link >= 0)
+                {
+                    t.Host.Log.Info($"Gallery link \"{t.text.LinkInfo[link].Id}\" tapped.");
+                }
+            }));
         Paragraph(page, "字间距", "字 间 距 Character spacing", 34, width, t => t.text.CharacterSpacing = 20);
         Paragraph(page, "截断", "这一段文字太长，放不下的部分会被截断，只显示第一行的内容，其余部分隐藏起来不显示。", 34, width, t =>
         {

@@ -1,12 +1,14 @@
 using System;
 using System.IO;
 using System.Numerics;
+using System.Threading.Tasks;
 using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.UI;
 using Vessa.UI.Text;
 using Xunit;
 using Zandrik.App.Gallery;
+using Zandrik.App.Tests.Support;
 
 namespace Zandrik.App.Tests.Gallery;
 
@@ -55,6 +57,38 @@ public sealed class GalleryPageTests
         using var t = Host();
         GalleryPage.Build(t.Host, GallerySection.Texts);
         t.Step();
+        var links = FindLinks(t);
+        var info = links.LinkInfo;
+        Assert.Equal(new[] { "user", "privacy" }, new[] { info[0].Id, info[1].Id });
+        var box = info[1].Rects[0];
+        var screen = links.Node.LayoutRect!.LocalToScreen(new Vector2(box.Center.X, box.Center.Y));
+        Assert.Equal(1, links.FindLinkAt(screen));
+        Assert.Equal(-1, links.FindLinkAt(links.Node.LayoutRect.LocalToScreen(new Vector2(box.X - 400, box.Center.Y))));
+    }
+
+    [Fact]
+    public async Task A_scripted_tap_on_a_link_reaches_it_through_the_real_event_system()
+    {
+        Vector2 stage;
+        using (var t = new TestHost(1080, 2400, dataPath: Package))
+        {
+            GalleryPage.Build(t.Host);
+            t.Step();
+            var links = FindLinks(t);
+            var box = links.LinkInfo[1].Rects[0];
+            var screen = links.Node.LayoutRect!.LocalToScreen(box.Center);
+            stage = t.Host.Scene.FindFirst<Canvas>()!.ScreenToStage(screen);
+        }
+        using var app = new AppProcess();
+        var tap = FormattableString.Invariant($"{stage.X:0.#},{stage.Y:0.#}@0.2");
+        var run = await app.RunAsync(new[] { "--gallery", "--headless", "--tap", tap, "--exit-on-log", "Gallery link", "--frames", "600", "--log", "run.log", "--data-dir", "data" });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(File.ReadAllLines(app.PathOf("run.log")), l => l.EndsWith("Gallery link \"privacy\" tapped.", StringComparison.Ordinal));
+    }
+
+    private static TextComponent FindLinks(TestHost t)
+    {
         TextComponent? links = null;
         t.Host.Scene.Walk(n =>
         {
@@ -63,12 +97,6 @@ public sealed class GalleryPageTests
                 links = n.GetComponent<TextComponent>();
             }
         });
-        Assert.NotNull(links);
-        var info = links!.LinkInfo;
-        Assert.Equal(new[] { "user", "privacy" }, new[] { info[0].Id, info[1].Id });
-        var box = info[1].Rects[0];
-        var screen = links.Node.LayoutRect!.LocalToScreen(new Vector2(box.Center.X, box.Center.Y));
-        Assert.Equal(1, links.FindLinkAt(screen));
-        Assert.Equal(-1, links.FindLinkAt(links.Node.LayoutRect.LocalToScreen(new Vector2(box.X - 400, box.Center.Y))));
+        return links ?? throw new InvalidOperationException("no link text in the gallery");
     }
 }
