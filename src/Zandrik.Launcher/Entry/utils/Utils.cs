@@ -159,6 +159,20 @@ public sealed class Utils
         callback?.Invoke(sprite);
     }
 
+    /// <summary>
+    /// Sends a message to the app's native side. Only the Android and iPhone identities have one; on the
+    /// others this returns at once.
+    /// </summary>
+    public static void SendMessageToNative(string eventName, string jsonStr)
+    {
+        if (Host.Current?.Platform is not (PlatformKind.Android or PlatformKind.IPhone))
+        {
+            return;
+        }
+        // The desktop stand-in of the native side comes with the bridge; until then the message is only logged.
+        Log.Info($"SendMessageToNative {eventName} {jsonStr}");
+    }
+
     /// <summary>Starts the native message bridge on the mobile identities.</summary>
     public static void InitNativeSendMessageToVessa()
     {
