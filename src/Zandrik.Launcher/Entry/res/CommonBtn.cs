@@ -791,7 +791,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    private void OnNormalSpriteLoaded(Sprite? sprite)
+    protected void OnNormalSpriteLoaded(Sprite? sprite)
     {
         if (sprite == null || IsDestroyed)
         {
@@ -802,7 +802,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         LoadBtnSpriteCompleteHanlder();
     }
 
-    private void OnPressedSpriteLoaded(Sprite? sprite)
+    protected void OnPressedSpriteLoaded(Sprite? sprite)
     {
         if (sprite == null || IsDestroyed)
         {
@@ -813,7 +813,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         LoadBtnSpriteCompleteHanlder();
     }
 
-    private void OnDisabledSpriteLoaded(Sprite? sprite)
+    protected void OnDisabledSpriteLoaded(Sprite? sprite)
     {
         if (sprite == null || IsDestroyed)
         {
