@@ -791,6 +791,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
     }
 
+    /// <summary>The loader's answer for the normal picture; none leaves the button incomplete.</summary>
     protected void OnNormalSpriteLoaded(Sprite? sprite)
     {
         if (sprite == null || IsDestroyed)
@@ -802,6 +803,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         LoadBtnSpriteCompleteHanlder();
     }
 
+    /// <summary>The loader's answer for the pressed picture; it may come after creation.</summary>
     protected void OnPressedSpriteLoaded(Sprite? sprite)
     {
         if (sprite == null || IsDestroyed)
@@ -813,6 +815,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         LoadBtnSpriteCompleteHanlder();
     }
 
+    /// <summary>The loader's answer for the disabled picture; it may come after creation.</summary>
     protected void OnDisabledSpriteLoaded(Sprite? sprite)
     {
         if (sprite == null || IsDestroyed)
