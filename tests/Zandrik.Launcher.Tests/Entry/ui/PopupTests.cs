@@ -152,4 +152,33 @@ public sealed class PopupTests
         prompt.SetPromptMessage(message);
         Assert.Equal(alignment, ((CommonText)Part(prompt, "UiText")).text.HorizontalAlignment);
     }
+
+    [Fact]
+    public void Retry_prompt_hides_on_a_new_message_keeps_its_flag_and_reports_the_button()
+    {
+        using var stage = Stage();
+        var prompt = stage.Make<RetryPromptForm>("Retry");
+        var names = new List<string>();
+        foreach (var child in prompt.Node.Children)
+        {
+            names.Add(child.Name);
+        }
+        Assert.Equal(new[] { "TransparentBGPic", "BgPic", "UiText", "RetryBtn" }, names);
+        Assert.Equal((new Vector2(329, 104), new Vector2(0, -172)), Placement(prompt, "RetryBtn"));
+        Assert.Equal(new Vector2(0, 33), Placement(prompt, "BgPic").Position);
+        var button = (CommonBtn)Part(prompt, "RetryBtn");
+        Assert.Equal("重新连接", button.BtnText!.text.Text);
+
+        prompt.SetPromptMessage("网络连接失败", "1");
+        Assert.False(prompt.Node.ActiveSelf);
+        Assert.Equal("1", prompt.GetErrorFlg());
+        prompt.AddChild(prompt);
+        var clicks = 0;
+        prompt.AddRetryBtnBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton _) => clicks++);
+        stage.T.Step();
+        stage.Tap(new Vector2(0, -172));
+        Assert.Equal(1, clicks);
+        stage.Tap(new Vector2(0, 600));
+        Assert.Equal(1, clicks);
+    }
 }
