@@ -4,6 +4,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Core;
 using Vessa.UI;
+using entry.ui;
 
 namespace Zandrik.App.Gallery;
 
@@ -17,11 +18,14 @@ public sealed class GalleryPage
     public const float Margin = 40f;
 
     private readonly Host host;
+    private readonly Node canvasNode;
     private float cursor;
+    private BaseUI? overlay;
 
-    private GalleryPage(Host host, BaseScrollView view)
+    private GalleryPage(Host host, Node canvasNode, BaseScrollView view)
     {
         this.host = host;
+        this.canvasNode = canvasNode;
         View = view;
     }
 
@@ -51,8 +55,11 @@ public sealed class GalleryPage
         }
         host.Layout();
         var stageSize = canvasNode.LayoutRect!.Size;
+        // The launcher's screens size themselves to the canvas.
+        GameLauncherUtil.CANVAS_W = stageSize.X;
+        GameLauncherUtil.CANVAS_H = stageSize.Y;
 
-        var backdrop = Make<CommonRoundRect>(host, "Backdrop", canvasNode);
+        var backdrop = WidgetNodes.Make<CommonRoundRect>("Backdrop", canvasNode);
         backdrop.Create(stageSize.X, stageSize.Y, 0xF3F1EC, 0, -1, -1, -1, -1);
 
         var viewNode = new Node("GalleryView", host);
@@ -67,20 +74,53 @@ public sealed class GalleryPage
         view.SetScrollPolicyH(false);
         view.SetContentWidth(Width);
 
-        var page = new GalleryPage(host, view);
+        var page = new GalleryPage(host, canvasNode, view);
         page.cursor = Margin;
         foreach (var section in sections.Length == 0 ? Enum.GetValues<GallerySection>() : sections)
         {
             GallerySections.Add(page, section);
+        }
+        if (sections.Length == 0)
+        {
+            page.ScreenButtons();
         }
         view.SetContentHeight(page.cursor + Margin);
         view.SetContentY(0);
         return page;
     }
 
+    /// <summary>The screen shown over the page, if any.</summary>
+    public BaseUI? Overlay => overlay;
+
+    /// <summary>Opens a launcher screen over the page, with a close button in the top-right corner.</summary>
+    public BaseUI ShowScreen(GalleryScreen screen)
+    {
+        CloseScreen();
+        var shown = WidgetNodes.Make<BaseUI>("Screen " + screen, canvasNode);
+        shown.Create();
+        GalleryScreens.Build(shown, screen);
+        var close = WidgetNodes.Make<CommonBtn>("CloseScreen", shown.Node);
+        close.CreateCornerBtn(96, 96, 0x2B2B33, 48, 0);
+        close.SetBtnAlpha(0.75f);
+        close.CreateBtnText("×", 60, 0xFFFFFF, 0, -1, -1, 1, 0, 4);
+        var size = canvasNode.LayoutRect!.Size;
+        close.SetX((size.X / 2) - 80);
+        close.SetY((size.Y / 2) - 80);
+        close.AddBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton _) => CloseScreen());
+        overlay = shown;
+        host.Log.Info($"Gallery screen \"{screen}\" opened.");
+        return shown;
+    }
+
+    public void CloseScreen()
+    {
+        overlay?.Node.Destroy();
+        overlay = null;
+    }
+
     /// <summary>A widget made in the launcher's creation order, under the page's content.</summary>
     public T Make<T>(string name)
-        where T : BaseUI, new() => Make<T>(host, name, Content.Node);
+        where T : BaseUI, new() => WidgetNodes.Make<T>(name, Content.Node);
 
     /// <summary>Places a made widget with its top-left corner <paramref name="x"/> units from the left, on the current row.</summary>
     public void Place(BaseUI widget, float x, float rowTop = float.NaN)
@@ -134,12 +174,23 @@ public sealed class GalleryPage
         Place(text, x, top);
     }
 
-    private static T Make<T>(Host host, string name, Node parent)
-        where T : BaseUI, new()
+    private void ScreenButtons()
     {
-        var node = new Node(name, host);
-        var widget = node.AddComponent<T>();
-        node.SetParent(parent);
-        return widget;
+        Heading("界面 Screens");
+        var screens = Enum.GetValues<GalleryScreen>();
+        for (var i = 0; i < screens.Length; i++)
+        {
+            var screen = screens[i];
+            var column = i % 3;
+            var button = Make<CommonBtn>("Open " + screen);
+            button.CreateCornerBtn(310, 90, 0x4A83EA, 20, 1);
+            button.CreateBtnText(GalleryScreens.Title(screen), 36, 0xFFFFFF, 1, -1, -1, 1, 0, 0);
+            button.AddBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton _) => ShowScreen(screen));
+            Place(button, Margin + (column * 340), cursor);
+            if (column == 2 || i == screens.Length - 1)
+            {
+                NextRow(90, 24);
+            }
+        }
     }
 }

@@ -15,6 +15,9 @@ internal static class GallerySections
     {
         switch (section)
         {
+            case GallerySection.Buttons:
+                Buttons(page);
+                break;
             case GallerySection.Images:
                 Images(page);
                 break;
@@ -29,6 +32,70 @@ internal static class GallerySections
                 break;
         }
     }
+
+    private static void Buttons(GalleryPage page)
+    {
+        page.Heading("按钮 Buttons");
+        var states = new (string Label, System.Action<CommonBtn> State)[]
+        {
+            ("normal", b => b.ShowNomalBtn()),
+            ("pressed", b => b.ShowSelBtn()),
+            ("disabled", b => b.ShowDisBtn()),
+        };
+        var effects = new (string Label, int Effect, int Color, string Caption, int CaptionColor)[]
+        {
+            ("grow", 0, 0x718FFF, "重新连接", 0xFFFFFF),
+            ("darken", 1, 0xE1E8F9, "不同意", 0x626161),
+        };
+        foreach (var (effectLabel, effect, color, caption, captionColor) in effects)
+        {
+            var row = page.Cursor;
+            for (var i = 0; i < states.Length; i++)
+            {
+                var (label, show) = states[i];
+                var button = page.Make<CommonBtn>($"Sprite {effectLabel} {label}");
+                button.CreateSpriteBtn("launch_SliceShadeBGPic", null, null, effect);
+                button.SetBtnSize(300, 96, 1);
+                button.SetBtnColor(color);
+                button.SetBtnDisabledAlpha(0.45f);
+                button.CreateBtnText(caption, 40, captionColor, 1, -1, -1, 1, 0, 0);
+                button.SetDisabledTextColor(0x9A9AA2);
+                show(button);
+                page.Place(button, GalleryPage.Margin + 10 + (i * 335), row + 8);
+                page.Label($"{effectLabel} · {label}", GalleryPage.Margin + 10 + (i * 335), row + 120, 300);
+                LogClicks(button, $"{effectLabel} {label}");
+            }
+            page.NextRow(160);
+        }
+
+        var cornerRow = page.Cursor;
+        var pill = page.Make<CommonBtn>("Corner caption");
+        pill.CreateCornerBtn(300, 96, 0xFFE750, 48, 0);
+        pill.CreateBtnText("确定", 42, 0x444547, 1, -1, -1, 1, 0, 0);
+        pill.SetBtnShadow(1, 0xC9A800, 1, new Vector2(0, -6));
+        page.Place(pill, GalleryPage.Margin + 10, cornerRow + 8);
+        page.Label("corner · shadow", GalleryPage.Margin + 10, cornerRow + 120, 300);
+        LogClicks(pill, "corner caption");
+
+        var outlined = page.Make<CommonBtn>("Corner outline");
+        outlined.CreateCornerBtn(300, 96, 0xFC6A8F, 20, 40, 20, 40, 1);
+        outlined.CreateBtnText("开始游戏", 42, 0xFFFFFF, 1, 0xC94E86, 4, 1, 0, 0);
+        page.Place(outlined, GalleryPage.Margin + 345, cornerRow + 8);
+        page.Label("four radii · outline", GalleryPage.Margin + 345, cornerRow + 120, 300);
+        LogClicks(outlined, "corner outline");
+
+        var tagged = page.Make<CommonBtn>("Corner tag");
+        tagged.CreateCornerBtn(110, 110, 0xF0F2FF, 55, 0);
+        tagged.CreateBtnTagPic("launch_YinSiBackBtn", 27, 46, 0);
+        tagged.SetBtnTagPicColor(0x2E64D9);
+        page.Place(tagged, GalleryPage.Margin + 750, cornerRow);
+        page.Label("tag picture", GalleryPage.Margin + 700, cornerRow + 120, 210);
+        LogClicks(tagged, "corner tag");
+        page.NextRow(160);
+    }
+
+    private static void LogClicks(CommonBtn button, string name) =>
+        button.AddBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton b) => b.Host.Log.Info($"Gallery button \"{name}\" clicked."));
 
     private static void Images(GalleryPage page)
     {

@@ -20,6 +20,7 @@ public sealed class GalleryPageTests
     private static TestHost Host() => new(540, 1200, dataPath: Package);
 
     [Theory]
+    [InlineData(GallerySection.Buttons)]
     [InlineData(GallerySection.Images)]
     [InlineData(GallerySection.RoundRects)]
     [InlineData(GallerySection.Texts)]
@@ -31,6 +32,41 @@ public sealed class GalleryPageTests
         t.Step(2);
         GoldenImage.AssertMatches(t.Host.Snapshot(), "gallery_" + section.ToString().ToLowerInvariant());
         Assert.DoesNotContain(t.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(GalleryScreen.PopupFrames)]
+    [InlineData(GalleryScreen.RetryOneLine)]
+    [InlineData(GalleryScreen.RetryThreeLines)]
+    [InlineData(GalleryScreen.ServerMessage)]
+    [InlineData(GalleryScreen.Busy)]
+    public void Each_screen_renders_as_stored(GalleryScreen screen)
+    {
+        using var t = Host();
+        var page = GalleryPage.Build(t.Host, GallerySection.Texts);
+        page.ShowScreen(screen);
+        t.Step(30);
+        GoldenImage.AssertMatches(t.Host.Snapshot(), "screen_" + screen.ToString().ToLowerInvariant());
+        Assert.DoesNotContain(t.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Screens_open_from_their_buttons_and_close_from_the_corner()
+    {
+        using var t = Host();
+        var page = GalleryPage.Build(t.Host);
+        t.Step();
+        var canvas = t.Host.Scene.FindFirst<Canvas>()!;
+        var pointer = new PointerDriver(t, canvas);
+        var open = t.Host.Scene.Find("GalleryCanvas/GalleryView/BaseViewport/BaseContent/Open RetryOneLine");
+        Assert.NotNull(open);
+        page.View.SetContentY(page.View.GetContentHeight() - page.View.GetHeight());
+        t.Step();
+        pointer.Tap(pointer.CentreOf(open!));
+        Assert.NotNull(page.Overlay);
+        Assert.Contains(t.Lines, l => l.Message == "Gallery screen \"RetryOneLine\" opened.");
+        pointer.Tap(pointer.CentreOf(page.Overlay!.Node.Find("CloseScreen")!));
+        Assert.Null(page.Overlay);
     }
 
     [Fact]

@@ -1,0 +1,11 @@
+namespace Zandrik.App.Gallery;
+
+/// <summary>The launcher screens the gallery can open over its page.</summary>
+public enum GalleryScreen
+{
+    PopupFrames,
+    RetryOneLine,
+    RetryThreeLines,
+    ServerMessage,
+    Busy,
+}

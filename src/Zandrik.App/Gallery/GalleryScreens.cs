@@ -1,0 +1,81 @@
+using System;
+using entry.res;
+using entry.ui;
+using Vessa.UI;
+
+namespace Zandrik.App.Gallery;
+
+/// <summary>Builds each launcher screen the gallery can open, as the launch flow would show it.</summary>
+internal static class GalleryScreens
+{
+    public static string Title(GalleryScreen screen) => screen switch
+    {
+        GalleryScreen.PopupFrames => "弹窗框体",
+        GalleryScreen.RetryOneLine => "重试·一行",
+        GalleryScreen.RetryThreeLines => "重试·三行",
+        GalleryScreen.ServerMessage => "服务器消息",
+        GalleryScreen.Busy => "加载中",
+        _ => screen.ToString(),
+    };
+
+    public static void Build(BaseUI overlay, GalleryScreen screen)
+    {
+        switch (screen)
+        {
+            case GalleryScreen.PopupFrames:
+                PopupFrames(overlay);
+                break;
+            case GalleryScreen.RetryOneLine:
+                Retry(overlay, "网络连接失败，请重新连接。");
+                break;
+            case GalleryScreen.RetryThreeLines:
+                Retry(overlay, "网络连接失败，请检查您的网络设置后重新连接。如果问题持续出现，请稍后再试，或在游戏官网联系客服，我们会尽快为您处理。");
+                break;
+            case GalleryScreen.ServerMessage:
+                var message = WidgetNodes.Make<ServerMessagePromptForm>("ServerMessagePromptForm", overlay.Node);
+                message.Create();
+                message.SetPromptMessage("服务器正在维护，预计今天 18:00 恢复。给您带来不便，敬请谅解！");
+                break;
+            case GalleryScreen.Busy:
+                var backdrop = WidgetNodes.Make<CommonRoundRect>("Page", overlay.Node);
+                backdrop.Create(entry.utils.GameLauncherUtil.CANVAS_W, entry.utils.GameLauncherUtil.CANVAS_H, 0xFFFFFF, 0, -1, -1, -1, -1);
+                var loading = WidgetNodes.Make<CommonLoadingUI>("CommonLoadingUI", overlay.Node);
+                loading.Create();
+                loading.SetLoadingFlg(true);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
+        }
+    }
+
+    private static void Retry(BaseUI overlay, string message)
+    {
+        var prompt = WidgetNodes.Make<RetryPromptForm>("RetryPromptForm", overlay.Node);
+        prompt.Create();
+        prompt.SetPromptMessage(message, "1");
+        overlay.AddChild(prompt);
+    }
+
+    private static void PopupFrames(BaseUI overlay)
+    {
+        var shelter = WidgetNodes.Make<TransparentShelterUI>("TransparentBGPic", overlay.Node);
+        shelter.Create();
+        shelter.SetAlpha(0.5f);
+        var frames = new (int Type, float Width, float Height, float X, float Y, string Title)[]
+        {
+            (0, 480, 420, -255, 820, "蓝色"),
+            (1, 480, 420, 255, 820, "粉色"),
+            (2, 480, 620, -255, 230, "紫色"),
+            (3, 480, 620, 255, 230, "橙色"),
+            (0, 1000, 760, 0, -640, "高度 760"),
+        };
+        foreach (var (type, width, height, x, y, title) in frames)
+        {
+            var frame = WidgetNodes.Make<CommonPopBGUI>("CommonPopBGUI " + title, overlay.Node);
+            frame.Create(width, height, type);
+            frame.SetTitleText(title);
+            frame.SetX(x);
+            frame.SetY(y);
+        }
+    }
+}
