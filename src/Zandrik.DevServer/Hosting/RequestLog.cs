@@ -9,6 +9,9 @@ namespace Zandrik.DevServer.Hosting;
 /// <summary>One log line per request: method, path, status, body bytes, milliseconds.</summary>
 internal static class RequestLog
 {
+    /// <summary>Set on a request whose connection the server dropped on purpose; the abort signal may come later.</summary>
+    public const string DroppedKey = "Zandrik.DevServer.Dropped";
+
     public static void UseRequestLog(this WebApplication app, DevServerState state) =>
         app.Use(async (context, next) =>
         {
@@ -30,7 +33,7 @@ internal static class RequestLog
             finally
             {
                 context.Response.Body = original;
-                var status = context.RequestAborted.IsCancellationRequested
+                var status = context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(DroppedKey)
                     ? "reset"
                     : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
                 // The query is left out: it may carry tokens.

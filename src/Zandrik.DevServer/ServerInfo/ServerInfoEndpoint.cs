@@ -54,6 +54,7 @@ internal static class ServerInfoEndpoint
         switch (answer.Kind)
         {
             case AnswerKind.Reset:
+                context.Items[RequestLog.DroppedKey] = true;
                 context.Abort();
                 return;
             case AnswerKind.Http500:
