@@ -27,7 +27,7 @@ namespace Zandrik.DevServer;
 /// the legal pages, their font and the content root, on the addresses it is given and on a second
 /// ("moved") address.
 /// </summary>
-public sealed class DevServerHost : IAsyncDisposable
+public sealed class DevServerHost : IAsyncDisposable, IDisposable
 {
     public const string PrivacyTextPath = "/yinsi.txt";
 
@@ -48,12 +48,17 @@ public sealed class DevServerHost : IAsyncDisposable
         running.Set(scenario);
     }
 
+    /// <summary>Starts listening off the caller's thread; see <see cref="Start"/>.</summary>
+    public Task<DevServerAddresses> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default) =>
+        Task.Run(() => Start(options), cancellationToken);
+
     /// <summary>
-    /// Starts listening. A busy port makes the server take a free port of the same address when
+    /// Starts listening and returns once bound, for a program that starts the server before its frame
+    /// loop. A busy port makes the server take a free port of the same address when
     /// <see cref="DevServerOptions.FallBackToFreePort"/> is set (the result says so); otherwise the
     /// <see cref="IOException"/> of the failed bind is thrown. Bad options throw <see cref="ArgumentException"/>.
     /// </summary>
-    public async Task<DevServerAddresses> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
+    public DevServerAddresses Start(DevServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (app != null)
@@ -67,7 +72,7 @@ public sealed class DevServerHost : IAsyncDisposable
         var state = new DevServerState(player, logger);
         try
         {
-            Addresses = await BindAsync(options, addresses, options.MovedPort, state, fellBack: false, cancellationToken);
+            Addresses = Bind(options, addresses, options.MovedPort, state, fellBack: false);
         }
         catch (IOException ex) when (options.FallBackToFreePort && IsAddressInUse(ex))
         {
@@ -75,7 +80,7 @@ public sealed class DevServerHost : IAsyncDisposable
             {
                 DevServerLog.PortBusy(logger, address.ToString());
             }
-            Addresses = await BindAsync(options, addresses.Select(a => a.WithPort(0)).ToList(), 0, state, fellBack: true, cancellationToken);
+            Addresses = Bind(options, addresses.Select(a => a.WithPort(0)).ToList(), 0, state, fellBack: true);
         }
         catch
         {
@@ -104,13 +109,24 @@ public sealed class DevServerHost : IAsyncDisposable
         player = null;
     }
 
+    /// <summary>Stops at once, for callers without an asynchronous context; Kestrel drops open connections.</summary>
+    public void Dispose()
+    {
+        var running = app;
+        app = null;
+        ((IDisposable?)running)?.Dispose();
+        DisposeLogging();
+        Addresses = null;
+        player = null;
+    }
+
     public async ValueTask DisposeAsync()
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await StopAsync(stop.Token);
     }
 
-    private async Task<DevServerAddresses> BindAsync(DevServerOptions options, IReadOnlyList<ListenAddress> addresses, int movedPort, DevServerState state, bool fellBack, CancellationToken cancellationToken)
+    private DevServerAddresses Bind(DevServerOptions options, IReadOnlyList<ListenAddress> addresses, int movedPort, DevServerState state, bool fellBack)
     {
         var listens = new List<ListenOptions>();
         ListenOptions? moved = null;
@@ -132,11 +148,12 @@ public sealed class DevServerHost : IAsyncDisposable
         Configure(built, options, state);
         try
         {
-            await built.StartAsync(cancellationToken);
+            // The host's own synchronous start: binding is quick and the caller wants the address at once.
+            built.Start();
         }
         catch
         {
-            await built.DisposeAsync();
+            ((IDisposable)built).Dispose();
             throw;
         }
         app = built;

@@ -158,6 +158,24 @@ public sealed class DevServerHostTests
     }
 
     [Fact]
+    public async Task The_synchronous_start_serves_at_once_and_dispose_frees_the_port()
+    {
+        var host = new DevServerHost();
+        var addresses = host.Start(RunningServer.Defaults with { LogProvider = new LogCapture() });
+        using (var client = new HttpClient())
+        {
+            using var response = await RunningServer.PostRawAsync(client, addresses.BaseUrl + "/web/GetZandrikTextMobileServerInfo.do", RunningServer.LauncherBody);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        host.Dispose();
+
+        Assert.Null(host.Addresses);
+        using var again = new TcpListener(IPAddress.Loopback, new Uri(addresses.BaseUrl).Port);
+        again.Start();
+    }
+
+    [Fact]
     public async Task Starting_twice_is_refused_and_setting_a_scenario_needs_a_running_server()
     {
         await using var server = await RunningServer.StartAsync();
