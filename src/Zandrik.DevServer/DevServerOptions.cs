@@ -1,0 +1,47 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Microsoft.Extensions.Logging;
+using Zandrik.DevServer.Scenarios;
+
+namespace Zandrik.DevServer;
+
+/// <summary>How a <see cref="DevServerHost"/> starts.</summary>
+public sealed record DevServerOptions
+{
+    /// <summary>Where the served files lie beside the program that runs the server.</summary>
+    public static string BundledRoot { get; } = Path.Combine(AppContext.BaseDirectory, "DevServer");
+
+    /// <summary>The addresses to listen on ("http://IP:PORT"); only these are bound.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:18600"];
+
+    /// <summary>
+    /// When a configured port is busy, listen on a free port of the same addresses instead and report
+    /// it in <see cref="DevServerAddresses"/>; when false, a busy port fails the start.
+    /// </summary>
+    public bool FallBackToFreePort { get; init; } = true;
+
+    /// <summary>The port of the second ("moved") address, on the first address's IP; 0 picks a free one.</summary>
+    public int MovedPort { get; init; }
+
+    /// <summary>The content root: static files served at "/" with range requests.</summary>
+    public string ContentRoot { get; init; } = Path.Combine(BundledRoot, "content");
+
+    /// <summary>The legal-document pages, served at their paths under "/".</summary>
+    public string PagesRoot { get; init; } = Path.Combine(BundledRoot, "pages");
+
+    /// <summary>The fonts the pages load, served under "/fonts/".</summary>
+    public string FontsRoot { get; init; } = Path.Combine(BundledRoot, "fonts");
+
+    /// <summary>A scenario file read at start; a bad file is logged and the normal scenario used.</summary>
+    public string? ScenarioFile { get; init; }
+
+    /// <summary>The scenario to start with when no file is given.</summary>
+    public Scenario Scenario { get; init; } = Scenario.Normal;
+
+    /// <summary>Largest request body accepted; larger ones get 413.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Where the log goes; null writes single lines to the console.</summary>
+    public ILoggerProvider? LogProvider { get; init; }
+}

@@ -1,0 +1,45 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Zandrik.DevServer.Hosting;
+
+/// <summary>One log line per request: method, path, status, body bytes, milliseconds.</summary>
+internal static class RequestLog
+{
+    /// <summary>Set on a request whose connection the server dropped on purpose; the abort signal may come later.</summary>
+    public const string DroppedKey = "Zandrik.DevServer.Dropped";
+
+    public static void UseRequestLog(this WebApplication app, DevServerState state) =>
+        app.Use(async (context, next) =>
+        {
+            var started = Stopwatch.GetTimestamp();
+            var original = context.Response.Body;
+            var counting = new CountingStream(original);
+            context.Response.Body = counting;
+            try
+            {
+                await next(context);
+            }
+            catch (Exception ex) when (!context.Response.HasStarted)
+            {
+                // A fault in one handler answers 500 and leaves the server running.
+                DevServerLog.RequestFailed(state.Logger, ex, context.Request.Method, context.Request.Path);
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+            finally
+            {
+                context.Response.Body = original;
+                var status = context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(DroppedKey)
+                    ? "reset"
+                    : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
+                // The query is left out: it may carry tokens.
+                var path = context.Request.Path.ToString();
+                var elapsed = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                DevServerLog.Request(state.Logger, context.Request.Method, path, status, counting.Written, elapsed, context.Connection.LocalPort);
+            }
+        });
+}

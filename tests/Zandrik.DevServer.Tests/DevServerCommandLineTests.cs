@@ -1,0 +1,50 @@
+using Xunit;
+
+namespace Zandrik.DevServer.Tests;
+
+public sealed class DevServerCommandLineTests
+{
+    [Fact]
+    public void Options_are_read_and_a_standalone_server_does_not_move_off_a_busy_port()
+    {
+        var options = DevServerCommandLine.Parse(
+            ["--urls", "http://127.0.0.1:1; http://[::1]:2", "--content", "/c", "--scenario", "s.json", "--moved-port", "3", "--max-body", "100"], out var error, out var help);
+
+        Assert.Null(error);
+        Assert.False(help);
+        Assert.NotNull(options);
+        Assert.Equal(["http://127.0.0.1:1", "http://[::1]:2"], options.Urls);
+        Assert.Equal("/c", options.ContentRoot);
+        Assert.Equal("s.json", options.ScenarioFile);
+        Assert.Equal(3, options.MovedPort);
+        Assert.Equal(100, options.MaxRequestBodyBytes);
+        Assert.False(options.FallBackToFreePort);
+    }
+
+    [Fact]
+    public void No_options_keep_the_defaults()
+    {
+        var options = DevServerCommandLine.Parse([], out var error, out _);
+
+        Assert.Null(error);
+        Assert.Equal(new DevServerOptions().Urls, options!.Urls);
+        Assert.Equal(new DevServerOptions().ContentRoot, options.ContentRoot);
+    }
+
+    [Theory]
+    [InlineData("--port", "unknown option \"--port\".")]
+    [InlineData("--urls", "--urls needs a value.")]
+    [InlineData("--urls ;", "--urls needs at least one address.")]
+    [InlineData("--moved-port x", "--moved-port \"x\" is not a port.")]
+    [InlineData("--moved-port 70000", "--moved-port \"70000\" is not a port.")]
+    [InlineData("--moved-port -1", "--moved-port \"-1\" is not a port.")]
+    [InlineData("--max-body 0", "--max-body \"0\" is not a positive number of bytes.")]
+    public void Bad_options_say_what_is_wrong(string line, string expected)
+    {
+        Assert.Null(DevServerCommandLine.Parse(line.Split(' '), out var error, out _));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Help_is_recognised() => Assert.True(DevServerCommandLine.Parse(["--content", "x", "--help"], out _, out var help) != null && help);
+}

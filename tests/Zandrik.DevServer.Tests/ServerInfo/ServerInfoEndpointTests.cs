@@ -1,0 +1,220 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Net;
+using System.Net.Http;
+using System.Threading.Tasks;
+using System.Xml;
+using Zandrik.DevServer.Scenarios;
+using Zandrik.DevServer.Tests.Support;
+using Xunit;
+
+namespace Zandrik.DevServer.Tests.ServerInfo;
+
+public sealed class ServerInfoEndpointTests
+{
+    public static TheoryData<string, ScenarioAnswer, string[]> WellFormedAnswers => new()
+    {
+        // name, answer, expected "element=value" pairs ("!element" = absent); {own} and {moved} are the server's addresses.
+        { "normal", new ScenarioAnswer(), ["serveUrl={own}", "serverstatus=0", "!servermessage", "message=", "requestUrl={own}", "cdnUrl={own}", "checkingflg=", "swfCdnUrl={own}"] },
+        { "moved", new ScenarioAnswer { Kind = AnswerKind.Moved }, ["serveUrl={moved}", "serverstatus=0", "message=", "cdnUrl={own}"] },
+        { "maintenance without text", new ScenarioAnswer { Kind = AnswerKind.Maintenance }, ["serverstatus=1", "!servermessage", "message="] },
+        { "maintenance with text", new ScenarioAnswer { Kind = AnswerKind.Maintenance, ServerMessage = "今晚维护" }, ["serverstatus=1", "servermessage=今晚维护"] },
+        { "maintenance with empty text", new ScenarioAnswer { Kind = AnswerKind.Maintenance, ServerMessage = "" }, ["serverstatus=1", "servermessage="] },
+        { "message, default text", new ScenarioAnswer { Kind = AnswerKind.Message }, ["serverstatus=0", "message=测试服务器暂停登录，请稍后再试。"] },
+        { "message, own text", new ScenarioAnswer { Kind = AnswerKind.Message, Message = "请更新 <新版> & 重试" }, ["message=请更新 <新版> & 重试"] },
+        {
+            "values given",
+            new ScenarioAnswer { ServeUrl = "http://a.example", RequestUrl = "ZEPH", CdnUrl = "http://cdn.example", CheckingFlg = "1", SwfCdnUrl = "http://swf.example" },
+            ["serveUrl=http://a.example", "requestUrl=ZEPH", "cdnUrl=http://cdn.example", "checkingflg=1", "swfCdnUrl=http://swf.example"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(WellFormedAnswers))]
+    public async Task Well_formed_answers_carry_the_elements_the_launcher_reads(string name, ScenarioAnswer answer, string[] expected)
+    {
+        await using var server = await RunningServer.StartAsync(answer);
+
+        using var response = await server.PostServerInfoAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/xml; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        var elements = RootChildren(await response.Content.ReadAsStringAsync());
+        foreach (var pair in expected)
+        {
+            if (pair.StartsWith('!'))
+            {
+                Assert.False(elements.ContainsKey(pair[1..]), $"{name}: {pair[1..]} should be absent");
+                continue;
+            }
+            var (element, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            value = value.Replace("{own}", server.Addresses.BaseUrl).Replace("{moved}", server.Addresses.MovedUrl);
+            Assert.True(elements.TryGetValue(element, out var actual), $"{name}: {element} missing");
+            Assert.Equal(value, actual);
+        }
+    }
+
+    [Theory]
+    [InlineData(AnswerKind.Http500, 500, "text/plain; charset=utf-8", "Internal Server Error\n")]
+    [InlineData(AnswerKind.Empty, 200, "text/xml; charset=utf-8", "")]
+    public async Task Failure_answers_have_their_status_and_body(AnswerKind kind, int status, string contentType, string body)
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = kind });
+
+        using var response = await server.PostServerInfoAsync();
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(contentType, response.Content.Headers.ContentType?.ToString());
+        Assert.Equal(body, await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData(AnswerKind.Malformed, "text/xml; charset=utf-8")]
+    [InlineData(AnswerKind.Html, "text/html; charset=utf-8")]
+    public async Task Unparsable_answers_come_with_status_200_and_fail_the_launchers_xml_reader(AnswerKind kind, string contentType)
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = kind });
+
+        using var response = await server.PostServerInfoAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(contentType, response.Content.Headers.ContentType?.ToString());
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.NotEmpty(body);
+        Assert.Throws<XmlException>(() => RootChildren(body));
+    }
+
+    [Fact]
+    public async Task Reset_drops_the_connection_and_logs_it()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Reset });
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => server.PostServerInfoAsync());
+
+        await Wait.UntilAsync(() => server.Log.Lines.Any(l => l.StartsWith("POST /web/GetZandrikTextMobileServerInfo.do reset ", StringComparison.Ordinal)), string.Join("\n", server.Log.Lines));
+    }
+
+    [Fact]
+    public async Task Delay_holds_the_answer_back_then_answers_normally()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Delay, DelayMs = 400 }, new ScenarioAnswer { Kind = AnswerKind.Delay, DelayMs = 5000 });
+
+        var watch = Stopwatch.StartNew();
+        using var response = await server.PostServerInfoAsync();
+        Assert.True(watch.ElapsedMilliseconds >= 390, $"answered after {watch.ElapsedMilliseconds} ms");
+        Assert.Equal("0", RootChildren(await response.Content.ReadAsStringAsync())["serverstatus"]);
+
+        // A client that gives up before the delay ends gets nothing.
+        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(200) };
+        await Assert.ThrowsAsync<TaskCanceledException>(() => RunningServer.PostRawAsync(impatient, server.Addresses.BaseUrl + "/web/GetZandrikTextMobileServerInfo.do", RunningServer.LauncherBody));
+    }
+
+    [Fact]
+    public async Task Moved_address_is_a_second_listener_that_answers_the_next_request()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Moved }, new ScenarioAnswer());
+        Assert.NotEqual(server.Addresses.BaseUrl, server.Addresses.MovedUrl);
+
+        using var first = await server.PostServerInfoAsync();
+        var moved = RootChildren(await first.Content.ReadAsStringAsync())["serveUrl"];
+        using var second = await server.PostServerInfoAsync(moved);
+
+        Assert.Equal(server.Addresses.MovedUrl, moved);
+        var answer = RootChildren(await second.Content.ReadAsStringAsync());
+        Assert.Equal(moved, answer["serveUrl"]);
+        Assert.Equal(moved, answer["cdnUrl"]);
+        var movedPort = new Uri(moved).Port;
+        Assert.Contains(server.Log.Lines, l => l.StartsWith("Server info for MivraMobile_ruvo Android 1.0.0: Normal (port " + movedPort + ")", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Answers_follow_the_scenario_in_order_and_the_last_repeats()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer(), new ScenarioAnswer { Kind = AnswerKind.Http500 }, new ScenarioAnswer { Kind = AnswerKind.Maintenance });
+
+        var statuses = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            using var response = await server.PostServerInfoAsync();
+            statuses.Add(response.IsSuccessStatusCode ? RootChildren(await response.Content.ReadAsStringAsync())["serverstatus"] : ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(["0", "500", "1", "1"], statuses);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("gameName=x")]
+    [InlineData("<ROOT><other/></ROOT>")]
+    [InlineData("<!DOCTYPE r [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><ROOT><getServerInfo><gameName>&e;</gameName></getServerInfo></ROOT>")]
+    public async Task A_body_that_is_not_the_request_gets_400_and_uses_no_answer(string body)
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Http500 }, new ScenarioAnswer());
+
+        using var bad = await server.PostServerInfoAsync(body: body);
+        using var next = await server.PostServerInfoAsync();
+
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, next.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_body_over_the_cap_gets_413()
+    {
+        await using var server = await RunningServer.StartAsync(RunningServer.Defaults with { MaxRequestBodyBytes = 1024 });
+
+        using var small = await server.PostServerInfoAsync();
+        using var large = await server.PostServerInfoAsync(body: RunningServer.LauncherBody + new string(' ', 2000));
+        using var chunked = await server.Client.PostAsync("/web/GetZandrikTextMobileServerInfo.do", new ChunkedContent(new byte[4096]));
+
+        Assert.Equal(HttpStatusCode.OK, small.StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, large.StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunked.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("GET", "/web/GetZandrikTextMobileServerInfo.do", 405)]
+    [InlineData("PUT", "/web/GetZandrikTextMobileServerInfo.do", 405)]
+    [InlineData("POST", "/web/getzandriktextmobileserverinfo.do.bak", 404)]
+    [InlineData("POST", "/web/Other.do", 404)]
+    [InlineData("GET", "/nothing/here.txt", 404)]
+    [InlineData("DELETE", "/admin/scenario", 405)]
+    public async Task Unknown_paths_and_methods_are_refused(string method, string path, int status)
+    {
+        await using var server = await RunningServer.StartAsync();
+
+        using var response = await server.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+
+        Assert.Equal(status, (int)response.StatusCode);
+    }
+
+    /// <summary>Reads the answer as the launcher does: the root's direct children by name, the later one winning.</summary>
+    internal static Dictionary<string, string> RootChildren(string body)
+    {
+        var document = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(new System.IO.StringReader(body), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
+        {
+            document.Load(reader);
+        }
+        var children = new Dictionary<string, string>();
+        foreach (XmlNode child in document.DocumentElement!.ChildNodes)
+        {
+            children[child.Name] = child.InnerText;
+        }
+        return children;
+    }
+
+    /// <summary>A body without Content-Length, so the cap is met while reading.</summary>
+    private sealed class ChunkedContent(byte[] bytes) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(System.IO.Stream stream, TransportContext? context) => stream.WriteAsync(bytes).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+}
