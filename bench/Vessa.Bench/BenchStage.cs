@@ -114,7 +114,8 @@ internal sealed class BenchStage : IDisposable
             paint.Color = colors[i];
             canvas.DrawCircle(((i % 2) * 64) + 32, ((i / 2) * 64) + 32, 28, paint);
         }
-        using var snapshot = surface.Snapshot();
-        return snapshot.ToRasterImage(true);
+        // A raster surface's snapshot is already a raster image; converting it would return the same
+        // instance, which disposing the snapshot would then free under the texture.
+        return surface.Snapshot();
     }
 }

@@ -1,12 +1,15 @@
 using System;
+using System.Diagnostics;
 using SkiaSharp;
+using Vessa.Bench.Gallery;
+using Vessa.Bench.Text;
 
 namespace Vessa.Bench;
 
 /// <summary>
-/// Quick checks outside the benchmark harness: bytes allocated and images drawn per idle frame, and
-/// whether the host's picture matches the raw one pixel for pixel. Returns non-zero when an idle frame
-/// allocates or draws.
+/// Quick checks outside the benchmark harness: bytes allocated and images drawn per idle frame (on the
+/// image grid, the App's gallery and the privacy summary), whether the host's pictures match the raw
+/// ones, and what the raw baselines draw. Returns non-zero when an idle frame allocates or draws.
 /// </summary>
 internal static class Probe
 {
@@ -55,7 +58,69 @@ internal static class Probe
             var (differing, worst) = Compare(vessa, rawSurface);
             Console.WriteLine($"200 images: {stage.Host.Renderer.LastDrawCount} drawn; host and raw pictures differ in {differing} pixels, by at most {worst} per channel");
         }
+
+        using (var gallery = new GalleryStage())
+        using (var surface = BenchStage.NewSurface())
+        {
+            failed |= !Idle("gallery", gallery.Host, s => gallery.Frame(s), () => gallery.Ticker.Frames, surface);
+            failed |= gallery.Problems != 0;
+            using var rawSurface = BenchStage.NewSurface();
+            using var raw = new RawTree(gallery.Host);
+            gallery.Host.DrawIfChanged(surface, force: true);
+            raw.Draw(rawSurface);
+            var (differing, worst) = Compare(surface, rawSurface);
+            Console.WriteLine($"gallery: {gallery.Host.Renderer.LastDrawCount} graphics drawn, {gallery.Problems} warnings; raw draws {raw.Rects} rects, {raw.RoundRects} rounded rects, {raw.Pictures} pictures, {raw.TextBlobs} text blobs, {raw.Clips} clips; pictures differ in {differing} pixels ({100.0 * differing / (BenchStage.ScreenWidth * BenchStage.ScreenHeight):0.##}%), by at most {worst}");
+            Console.WriteLine($"gallery draw, median of 200: host {Median(() => gallery.Host.DrawIfChanged(surface, force: true)):0.###} ms, raw {Median(() => raw.Draw(rawSurface)):0.###} ms");
+        }
+
+        using (var text = new PrivacyTextStage())
+        using (var surface = PrivacyTextStage.NewSurface())
+        using (var naive = new NaiveText(text.Font.Regular, PrivacyTextStage.FontSize))
+        {
+            failed |= !Idle("privacy text", text.Host, s => text.Frame(s), () => text.Ticker.Frames, surface);
+            naive.Measure(PrivacyTextStage.Summary, PrivacyTextStage.Width);
+            Console.WriteLine($"privacy text: {PrivacyTextStage.Summary.Length} characters, {text.Text.LineCount} lines in the text component, {naive.LineCount} broken naively, {text.Text.PreferredHeight:0.#} units high");
+        }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>Idle frames after a warm-up of changing ones; true when none allocated and none drew.</summary>
+    private static bool Idle(string name, Core.Host host, Func<SKSurface, bool> frame, Func<long> scriptFrames, SKSurface surface)
+    {
+        for (var i = 0; i < WarmUpFrames; i++)
+        {
+            host.MarkChanged();
+            frame(surface);
+            frame(surface);
+        }
+        var drawn = 0;
+        var ranBefore = scriptFrames();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            drawn += frame(surface) ? 1 : 0;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var ran = scriptFrames() - ranBefore;
+        Console.WriteLine($"{name}, idle frame: {bytes / (double)Frames:0.##} B/frame, {drawn} of {Frames} frames drew, script ran {ran} frames");
+        return bytes == 0 && drawn == 0 && ran == Frames;
+    }
+
+    private static double Median(Action draw)
+    {
+        var times = new double[200];
+        for (var i = 0; i < 20; i++)
+        {
+            draw();
+        }
+        for (var i = 0; i < times.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            draw();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[times.Length / 2];
     }
 
     private static void ChangeColour(BenchStage stage, int frame) =>

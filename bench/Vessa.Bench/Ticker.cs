@@ -10,9 +10,9 @@ internal sealed class Ticker : ScriptComponent
 
     public long TaskSteps { get; private set; }
 
-    protected override void OnFirstFrame() => StartTask(Poll());
+    protected internal override void OnFirstFrame() => StartTask(Poll());
 
-    protected override void OnFrame() => Frames++;
+    protected internal override void OnFrame() => Frames++;
 
     private IEnumerator Poll()
     {

@@ -31,7 +31,7 @@ public class TextLayoutBenchmarks
         var paragraph = "适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。Latin words wrap at spaces. ";
         text = string.Concat(Enumerable.Repeat(paragraph, (100_000 / paragraph.Length) + 1));
         otherText = "再" + text[1..];
-        var package = FindPackage();
+        var package = BenchPackage.Folder;
         var temp = Directory.CreateTempSubdirectory("vessa-bench-").FullName;
         host = new Host(new HostOptions
         {
@@ -84,17 +84,5 @@ public class TextLayoutBenchmarks
         flip = !flip;
         component.Node.LayoutRect!.SizeDelta = new Vector2(flip ? 800 : 700, 400);
         return component.LineCount;
-    }
-
-    private static string FindPackage()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Zandrik.slnx")))
-            {
-                return Path.Combine(dir.FullName, "src", "Zandrik.App", "Package");
-            }
-        }
-        throw new InvalidOperationException("The repository root is not above " + AppContext.BaseDirectory);
     }
 }
