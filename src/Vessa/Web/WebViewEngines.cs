@@ -26,6 +26,9 @@ internal sealed class WebViewEngines : IDisposable
 
     public WebViewSettings Settings => host.Options.WebView;
 
+    /// <summary>The browser the views share, once a view used it.</summary>
+    internal ChromiumBrowser? Browser => browser;
+
     public IWebViewEngine CreateEngine(WebView view, out string name)
     {
         Choose();

@@ -64,10 +64,8 @@ public sealed class PageServer : IAsyncLifetime
             return Html("<p>late</p>");
         });
         app.MapGet("/links.html", () => Html(
-            "<p style='font-size:40px'><a id='same' href='/other.html'>same site</a></p>" +
-            "<p style='font-size:40px'><a id='away' href='https://elsewhere.example/page'>elsewhere</a></p>" +
-            "<p style='font-size:40px'><a id='msg' href='app://close/now?why=done&amp;n=2'>message</a></p>" +
-            "<p style='font-size:40px'><a id='shut' href='javascript:window.close()'>close</a></p>"));
+            "<body style='margin:0'>" + Quarter(0, "same", "/other.html", "same site") + Quarter(1, "away", "https://elsewhere.example/page", "elsewhere") +
+            Quarter(2, "msg", "app://close/now?why=done&amp;n=2", "message") + Quarter(3, "shut", "javascript:window.close()", "close") + "</body>"));
         app.MapGet("/click.html", () => Html(
             "<body style='margin:0;background:#fff'><div id='b' style='position:fixed;left:0;top:0;width:100%;height:100%' " +
             "onclick=\"document.body.style.background='#f00';this.style.background='#f00'\"></div></body>"));
@@ -93,6 +91,10 @@ public sealed class PageServer : IAsyncLifetime
             await app.DisposeAsync();
         }
     }
+
+    /// <summary>A link filling one quarter of the page's height, from the top, so a browser test knows where to tap.</summary>
+    private static string Quarter(int index, string id, string href, string text) =>
+        $"<p style='margin:0'><a id='{id}' href='{href}' style='position:fixed;left:0;width:100%;top:{index * 25}%;height:25%;display:block'>{text}</a></p>";
 
     private static IResult Html(string html) => Results.Content(html, "text/html; charset=utf-8");
 
