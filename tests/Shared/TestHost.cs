@@ -5,6 +5,7 @@ using System.Threading;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Platform;
+using Vessa.Web;
 
 namespace Vessa.Testing;
 
@@ -13,7 +14,7 @@ internal sealed class TestHost : IDisposable
 {
     private readonly DirectoryInfo dir;
 
-    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null)
+    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null, WebViewSettings? webView = null)
     {
         dir = Directory.CreateTempSubdirectory("vessa-test-");
         // The host makes its main context current; it only runs during frames, so an await in an async
@@ -28,6 +29,7 @@ internal sealed class TestHost : IDisposable
             Clock = Clock,
             LogToConsole = false,
             LogToPersistentFile = false,
+            WebView = webView ?? new WebViewSettings(),
         });
         SynchronizationContext.SetSynchronizationContext(previous);
         Host.Log.LineWritten += l =>

@@ -11,6 +11,7 @@ using Vessa.Platform;
 using Vessa.Rendering;
 using Vessa.Tasks;
 using Vessa.Tweening;
+using Vessa.Web;
 
 namespace Vessa.Core;
 
@@ -38,6 +39,7 @@ public sealed class Host : IDisposable
     private bool disposed;
     private int targetFrameRate;
     private int backgroundWork;
+    private WebViewEngines? webViews;
 
     public Host(HostOptions options)
     {
@@ -111,6 +113,9 @@ public sealed class Host : IDisposable
     public PointerEventQueue PointerEvents { get; } = new();
 
     internal HttpClient Http { get; }
+
+    /// <summary>The engine shared by the host's web views, chosen at the first view's first use.</summary>
+    internal WebViewEngines WebViews => webViews ??= new WebViewEngines(this);
 
     /// <summary>Frames per second the loop aims at; zero or below means the host's default.</summary>
     public int TargetFrameRate
@@ -369,6 +374,7 @@ public sealed class Host : IDisposable
             root.Destroy();
         }
         disposed = true;
+        webViews?.Dispose();
         Renderer.Dispose();
         Http.Dispose();
         Log.Dispose();

@@ -1,5 +1,6 @@
 using System;
 using Vessa.Platform;
+using Vessa.Web;
 
 namespace Vessa.Core;
 
@@ -36,4 +37,7 @@ public sealed class HostOptions
     public double SplashSeconds { get; init; } = 2;
 
     public int? RandomSeed { get; init; }
+
+    /// <summary>Which engine the web views use, and how it is found.</summary>
+    public WebViewSettings WebView { get; init; } = new();
 }

@@ -1,0 +1,218 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Runtime.InteropServices;
+using System.Threading.Tasks;
+using PuppeteerSharp;
+using Vessa.Logging;
+
+namespace Vessa.Web;
+
+/// <summary>
+/// One off-screen Chromium process for all of a host's web views: launched at the first page asked
+/// for, over a pipe (a killed host takes it down too), with a user-data folder of its own that is
+/// deleted when the browser is closed. The page the browser starts with serves the first view.
+/// </summary>
+internal sealed partial class ChromiumBrowser : IDisposable
+{
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(3);
+
+    private readonly HostLog log;
+    private readonly string executable;
+    private readonly object gate = new();
+    private readonly List<IPage> spare = new();
+    private Task<IBrowser>? launching;
+    private string? userDataFolder;
+    private bool disposed;
+
+    public ChromiumBrowser(HostLog log, string executable)
+    {
+        this.log = log;
+        this.executable = executable;
+    }
+
+    /// <summary>The user-data folder of the running browser, if it was started.</summary>
+    public string? UserDataFolder => userDataFolder;
+
+    /// <summary>A page for one view; the browser starts on the first call.</summary>
+    public async Task<IPage> AcquirePageAsync()
+    {
+        Task<IBrowser> browserTask;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            browserTask = launching ??= Task.Run(LaunchAsync);
+        }
+        var browser = await browserTask.ConfigureAwait(false);
+        lock (gate)
+        {
+            if (spare.Count > 0)
+            {
+                var page = spare[^1];
+                spare.RemoveAt(spare.Count - 1);
+                return page;
+            }
+        }
+        return await browser.NewPageAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Takes a page back from a view that no longer needs it.</summary>
+    public async Task ReleasePageAsync(IPage page)
+    {
+        try
+        {
+            await page.GoToAsync("about:blank").ConfigureAwait(false);
+            lock (gate)
+            {
+                if (!disposed)
+                {
+                    spare.Add(page);
+                    return;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or TimeoutException)
+        {
+            log.Warning("Web view: a page of the browser could not be reset: " + ex.Message);
+        }
+        await page.CloseAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose()
+    {
+        Task<IBrowser>? started;
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+            disposed = true;
+            started = launching;
+            spare.Clear();
+        }
+        if (started == null)
+        {
+            return;
+        }
+        if (started.IsCompletedSuccessfully)
+        {
+            Close(started.GetAwaiter().GetResult());
+        }
+        else
+        {
+            // Still starting: close it as soon as it is up.
+            _ = started.ContinueWith(t => Close(t.GetAwaiter().GetResult()), TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint GetEffectiveUserId();
+
+    private static bool RunningAsRoot()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() && GetEffectiveUserId() == 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private async Task<IBrowser> LaunchAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("vessa-chromium-").FullName;
+        userDataFolder = folder;
+        var args = new List<string>
+        {
+            "--no-first-run",
+            "--no-default-browser-check",
+            "--disable-extensions",
+            "--disable-background-networking",
+            "--disable-sync",
+            "--mute-audio",
+            "--hide-scrollbars",
+        };
+        if (RunningAsRoot())
+        {
+            // Chromium's sandbox refuses to start as root; only then is it switched off.
+            args.Add("--no-sandbox");
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            {
+                ExecutablePath = executable,
+                Headless = true,
+                Pipe = true,
+                UserDataDir = folder,
+                Args = args.ToArray(),
+                DefaultViewport = null,
+                Timeout = 30_000,
+            }).ConfigureAwait(false);
+            var pages = await browser.PagesAsync().ConfigureAwait(false);
+            lock (gate)
+            {
+                spare.AddRange(pages);
+            }
+            log.Info($"Web view: Chromium started in {watch.ElapsedMilliseconds} ms.");
+            return browser;
+        }
+        catch (Exception ex)
+        {
+            log.Error($"Web view: Chromium at {executable} did not start: {ex.Message}");
+            DeleteFolder(folder);
+            throw;
+        }
+    }
+
+    private void Close(IBrowser browser)
+    {
+        var process = browser.Process;
+        try
+        {
+            _ = browser.CloseAsync();
+            if (process != null && !process.WaitForExit(CloseWait))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(CloseWait);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or PuppeteerException)
+        {
+            log.Warning("Web view: closing Chromium: " + ex.Message);
+        }
+        browser.Dispose();
+        if (userDataFolder != null)
+        {
+            DeleteFolder(userDataFolder);
+        }
+    }
+
+    private void DeleteFolder(string folder)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                return;
+            }
+            catch (IOException)
+            {
+                // Chromium's last writes can race the first delete.
+            }
+            catch (UnauthorizedAccessException)
+            {
+                break;
+            }
+        }
+        log.Warning("Web view: the browser's user-data folder could not be deleted: " + folder);
+    }
+}

@@ -1,0 +1,473 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using PuppeteerSharp;
+using SkiaSharp;
+using Vessa.Core;
+using Vessa.Rendering;
+using Vessa.UI;
+
+namespace Vessa.Web;
+
+/// <summary>
+/// A web view drawn by the host's off-screen Chromium. Supports: pages at the view's pixel size (about
+/// 360 CSS pixels across, like a phone), screencast frames drawn into the rectangle, clicks, wheel
+/// and drags (as scrolling) forwarded, the background colour, the wide-viewport option (a mobile
+/// viewport), window.close() reported, every navigation the page starts itself (links, forms,
+/// scripts) stopped and handed to the view, the cache cleared. Does not support: keyboard input,
+/// text selection, pop-up windows, scroll bars (headless Chromium draws none), overview mode apart
+/// from what a mobile viewport does.
+/// </summary>
+internal sealed class ChromiumEngine : IWebViewEngine
+{
+    private const double CssPixelsAcross = 360;
+    private const decimal WheelStep = 100;
+
+    private readonly WebView view;
+    private readonly ChromiumBrowser browser;
+    private readonly WebViewSettings settings;
+    private readonly Host host;
+    private readonly object gate = new();
+    private readonly Task<IPage?> pageTask;
+    private readonly Action takeFrame;
+    private readonly Action backgroundChanged;
+    private readonly string closeFunction;
+    private readonly string navigateFunction;
+    private Task tail = Task.CompletedTask;
+    private volatile bool disposed;
+    private int ownNavigation;
+    private string? scriptId;
+    private int sentWidth;
+    private int sentHeight;
+    private Vector2 cssSize;
+    private SKImage? frame;
+    private SKImage? incoming;
+
+    public ChromiumEngine(WebView view, ChromiumBrowser browser, WebViewSettings settings)
+    {
+        this.view = view;
+        this.browser = browser;
+        this.settings = settings;
+        host = view.Host;
+        var id = Guid.NewGuid().ToString("N")[..12];
+        closeFunction = "__vessaClose" + id;
+        navigateFunction = "__vessaNavigate" + id;
+        takeFrame = TakeFrame;
+        backgroundChanged = () => SendBackground(view.BackgroundColor);
+        view.BackgroundChanged += backgroundChanged;
+        view.Surface.AddComponent<ChromiumInput>().Engine = this;
+        pageTask = Task.Run(SetUpAsync);
+    }
+
+    /// <summary>Screencast frames taken onto the main thread so far.</summary>
+    internal int FramesShown { get; private set; }
+
+    public void Load(Uri address, int load)
+    {
+        EnsureViewport();
+        var url = address.AbsoluteUri;
+        view.ReportStarted(load, url);
+        _ = NavigateAsync(url, load);
+    }
+
+    public void Stop()
+    {
+    }
+
+    public void ClearCache() => Enqueue(p => p.Client.SendAsync("Network.clearBrowserCache"));
+
+    public void Frame() => EnsureViewport();
+
+    public void Draw(DrawContext context, LayoutBox rect, float opacity)
+    {
+        if (frame == null)
+        {
+            return;
+        }
+        var paint = context.Paint;
+        paint.Color = new SKColor(255, 255, 255, DrawContext.AlphaByte(opacity));
+        context.Canvas.DrawImage(frame, DrawContext.ToDrawRect(rect), context.Sampling, paint);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        view.BackgroundChanged -= backgroundChanged;
+        frame?.Dispose();
+        frame = null;
+        Interlocked.Exchange(ref incoming, null)?.Dispose();
+        _ = ReleaseAsync();
+    }
+
+    /// <summary>A tap at a screen point (pixels, origin bottom-left) becomes a click at the matching point of the page.</summary>
+    internal void Click(Vector2 screenPoint)
+    {
+        if (ToCss(screenPoint) is { } p)
+        {
+            Enqueue(page => page.Mouse.ClickAsync((decimal)p.X, (decimal)p.Y));
+        }
+    }
+
+    /// <summary>A drag moves the page with the finger, as scrolling.</summary>
+    internal void Drag(Vector2 screenPoint, Vector2 screenDelta)
+    {
+        if (ToCss(screenPoint) is { } p && CssPerScreenPixel() is var k && k > 0)
+        {
+            var dx = (decimal)(-screenDelta.X * k);
+            var dy = (decimal)(screenDelta.Y * k);
+            Enqueue(async page =>
+            {
+                await page.Mouse.MoveAsync((decimal)p.X, (decimal)p.Y).ConfigureAwait(false);
+                await page.Mouse.WheelAsync(dx, dy).ConfigureAwait(false);
+            });
+        }
+    }
+
+    internal void Wheel(Vector2 screenPoint, Vector2 steps)
+    {
+        if (ToCss(screenPoint) is { } p)
+        {
+            var dx = (decimal)steps.X * WheelStep;
+            var dy = -(decimal)steps.Y * WheelStep;
+            Enqueue(async page =>
+            {
+                await page.Mouse.MoveAsync((decimal)p.X, (decimal)p.Y).ConfigureAwait(false);
+                await page.Mouse.WheelAsync(dx, dy).ConfigureAwait(false);
+            });
+        }
+    }
+
+    private static (int Code, string Message) Describe(Exception ex)
+    {
+        for (var e = ex; e != null; e = e.InnerException)
+        {
+            if (e is TimeoutException)
+            {
+                return (WebViewErrorCodes.Timeout, e.Message);
+            }
+        }
+        var message = ex.Message;
+        if (message.Contains("ERR_NAME_NOT_RESOLVED", StringComparison.Ordinal))
+        {
+            return (WebViewErrorCodes.HostLookup, message);
+        }
+        if (message.Contains("ERR_CONNECTION", StringComparison.Ordinal) || message.Contains("ERR_EMPTY_RESPONSE", StringComparison.Ordinal) ||
+            message.Contains("ERR_ADDRESS_UNREACHABLE", StringComparison.Ordinal))
+        {
+            return (WebViewErrorCodes.Connect, message);
+        }
+        if (message.Contains("ERR_FILE_NOT_FOUND", StringComparison.Ordinal) || message.Contains("ERR_ACCESS_DENIED", StringComparison.Ordinal))
+        {
+            return (WebViewErrorCodes.FileNotFound, message);
+        }
+        if (message.Contains("ERR_TIMED_OUT", StringComparison.Ordinal) || message.Contains("Timeout", StringComparison.OrdinalIgnoreCase))
+        {
+            return (WebViewErrorCodes.Timeout, message);
+        }
+        return (WebViewErrorCodes.Unknown, message);
+    }
+
+    private string PageScript() =>
+        "(() => {" +
+        $"const close = window['{closeFunction}'], go = window['{navigateFunction}'];" +
+        "window.close = function () { close(); };" +
+        "document.addEventListener('click', function (e) {" +
+        "  const a = e.target && e.target.closest ? e.target.closest('a[href]') : null;" +
+        "  if (!a) { return; }" +
+        "  a.removeAttribute('target');" +
+        "  const s = a.protocol.toLowerCase();" +
+        "  if (s !== 'http:' && s !== 'https:' && s !== 'file:' && s !== 'about:' && s !== 'javascript:' && s !== 'data:' && s !== 'blob:') {" +
+        "    e.preventDefault(); go(a.href);" +
+        "  }" +
+        "}, true);" +
+        "})();";
+
+    private async Task<IPage?> SetUpAsync()
+    {
+        IPage page;
+        try
+        {
+            page = await browser.AcquirePageAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            host.Log.Error("Web view: no browser page: " + ex.Message);
+            throw;
+        }
+        if (disposed)
+        {
+            await browser.ReleasePageAsync(page).ConfigureAwait(false);
+            return null;
+        }
+        page.Request += OnRequest;
+        await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
+        await page.ExposeFunctionAsync(closeFunction, () => view.ReportShouldClose()).ConfigureAwait(false);
+        await page.ExposeFunctionAsync<string, bool>(navigateFunction, url =>
+        {
+            view.ReportNavigation(url);
+            return true;
+        }).ConfigureAwait(false);
+        scriptId = (await page.EvaluateExpressionOnNewDocumentAsync(PageScript()).ConfigureAwait(false)).Identifier;
+        page.Client.MessageReceived += OnMessage;
+        await SetBackgroundAsync(page, view.BackgroundColor).ConfigureAwait(false);
+        return page;
+    }
+
+    private static Task SetBackgroundAsync(IPage page, Color c) =>
+        page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new
+        {
+            color = new { r = (int)(c.R * 255), g = (int)(c.G * 255), b = (int)(c.B * 255), a = c.A },
+        });
+
+    private void SendBackground(Color color) => Enqueue(p => SetBackgroundAsync(p, color));
+
+    private async Task NavigateAsync(string url, int load)
+    {
+        IPage? page;
+        try
+        {
+            page = await pageTask.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            view.ReportError(load, WebViewErrorCodes.Unknown, "The browser did not start: " + ex.Message);
+            return;
+        }
+        if (page == null || disposed)
+        {
+            return;
+        }
+        Task before;
+        lock (gate)
+        {
+            before = tail;
+        }
+        await before.ConfigureAwait(false);
+        Volatile.Write(ref ownNavigation, load);
+        try
+        {
+            var response = await page.GoToAsync(url, new NavigationOptions
+            {
+                Timeout = (int)Math.Clamp(settings.LoadTimeout.TotalMilliseconds, 1, int.MaxValue),
+                WaitUntil = [WaitUntilNavigation.Load],
+            }).ConfigureAwait(false);
+            view.ReportFinished(load, response == null ? 200 : (int)response.Status, page.Url ?? url);
+        }
+        catch (Exception ex)
+        {
+            var (code, message) = Describe(ex);
+            view.ReportError(load, code, message);
+        }
+        finally
+        {
+            Interlocked.CompareExchange(ref ownNavigation, 0, load);
+        }
+    }
+
+    private async void OnRequest(object? sender, RequestEventArgs e)
+    {
+        var request = e.Request;
+        try
+        {
+            var url = request.Url ?? "";
+            if (request.IsNavigationRequest && request.Frame?.ParentFrame == null && request.RedirectChain.Length == 0 &&
+                !url.StartsWith("about:", StringComparison.Ordinal) && Interlocked.Exchange(ref ownNavigation, 0) == 0)
+            {
+                // The page went somewhere by itself: the view decides, and loads it only if it may.
+                await request.AbortAsync(RequestAbortErrorCode.Aborted).ConfigureAwait(false);
+                view.ReportNavigation(url);
+                return;
+            }
+            if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) &&
+                !(Uri.TryCreate(url, UriKind.Absolute, out var file) && WebAddress.IsReadableFile(file, host.Paths.DataPath, view.AllowFileAccess)))
+            {
+                await request.AbortAsync(RequestAbortErrorCode.AccessDenied).ConfigureAwait(false);
+                return;
+            }
+            await request.ContinueAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            if (!disposed)
+            {
+                host.Log.Warning($"Web view: a request of the page could not be answered: {ex.Message}");
+            }
+        }
+    }
+
+    private void OnMessage(object? sender, MessageEventArgs e)
+    {
+        if (e.MessageID != "Page.screencastFrame" || disposed)
+        {
+            return;
+        }
+        try
+        {
+            var data = e.MessageData;
+            var session = data.GetProperty("sessionId").GetInt32();
+            Enqueue(p => p.Client.SendAsync("Page.screencastFrameAck", new { sessionId = session }), first: true);
+            var bytes = Convert.FromBase64String(data.GetProperty("data").GetString() ?? "");
+            using var encoded = SKImage.FromEncodedData(bytes);
+            var image = encoded?.ToRasterImage(true);
+            if (image == null)
+            {
+                return;
+            }
+            if (Interlocked.Exchange(ref incoming, image) is { } dropped)
+            {
+                dropped.Dispose();
+            }
+            else
+            {
+                host.MainContext.Post(takeFrame);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            host.Log.Warning("Web view: a screencast frame could not be read: " + ex.Message);
+        }
+    }
+
+    private void TakeFrame()
+    {
+        var image = Interlocked.Exchange(ref incoming, null);
+        if (image == null)
+        {
+            return;
+        }
+        if (disposed)
+        {
+            image.Dispose();
+            return;
+        }
+        frame?.Dispose();
+        frame = image;
+        FramesShown++;
+        host.MarkChanged();
+    }
+
+    private void EnsureViewport()
+    {
+        var pixels = view.PixelSize();
+        var w = (int)pixels.X;
+        var h = (int)pixels.Y;
+        if (w <= 0 || h <= 0 || (w == sentWidth && h == sentHeight))
+        {
+            return;
+        }
+        sentWidth = w;
+        sentHeight = h;
+        var scale = Math.Clamp(w / CssPixelsAcross, 1, 4);
+        var cssWidth = (int)Math.Max(1, Math.Round(w / scale));
+        var cssHeight = (int)Math.Max(1, Math.Round(h / scale));
+        cssSize = new Vector2(cssWidth, cssHeight);
+        var mobile = view.UseWideViewport;
+        Enqueue(async p =>
+        {
+            await p.SetViewportAsync(new ViewPortOptions { Width = cssWidth, Height = cssHeight, DeviceScaleFactor = scale, IsMobile = mobile }).ConfigureAwait(false);
+            await p.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+            await p.Client.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 90, maxWidth = w, maxHeight = h, everyNthFrame = 1 }).ConfigureAwait(false);
+        });
+    }
+
+    private Vector2? ToCss(Vector2 screenPoint)
+    {
+        if (view.Surface.LayoutRect is not { } rect || cssSize == Vector2.Zero || !rect.TryScreenToLocal(screenPoint, out var local))
+        {
+            return null;
+        }
+        var box = rect.Rect;
+        if (!(box.Width > 0 && box.Height > 0))
+        {
+            return null;
+        }
+        var u = Math.Clamp((local.X - box.X) / box.Width, 0f, 1f);
+        var v = Math.Clamp((box.YMax - local.Y) / box.Height, 0f, 1f);
+        return new Vector2(u * cssSize.X, v * cssSize.Y);
+    }
+
+    private float CssPerScreenPixel()
+    {
+        var pixels = view.PixelSize();
+        return pixels.X > 0 ? cssSize.X / pixels.X : 0f;
+    }
+
+    /// <summary>Runs browser commands one after another, off the main thread; a failed one is logged and the rest go on.</summary>
+    private void Enqueue(Func<IPage, Task> command, bool first = false)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        if (first)
+        {
+            // Frame acknowledgements must not wait behind a slow command, or the screencast stalls.
+            _ = RunAsync(command);
+            return;
+        }
+        lock (gate)
+        {
+            tail = tail.ContinueWith(_ => RunAsync(command), TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    private async Task RunAsync(Func<IPage, Task> command)
+    {
+        try
+        {
+            if (await pageTask.ConfigureAwait(false) is { } page && !disposed)
+            {
+                await command(page).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex)
+        {
+            if (!disposed)
+            {
+                host.Log.Warning("Web view: a browser command failed: " + ex.Message);
+            }
+        }
+    }
+
+    private async Task ReleaseAsync()
+    {
+        IPage? page;
+        try
+        {
+            page = await pageTask.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        if (page == null)
+        {
+            return;
+        }
+        try
+        {
+            page.Request -= OnRequest;
+            page.Client.MessageReceived -= OnMessage;
+            await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+            await page.SetRequestInterceptionAsync(false).ConfigureAwait(false);
+            await page.RemoveExposedFunctionAsync(closeFunction).ConfigureAwait(false);
+            await page.RemoveExposedFunctionAsync(navigateFunction).ConfigureAwait(false);
+            if (scriptId != null)
+            {
+                await page.RemoveScriptToEvaluateOnNewDocumentAsync(scriptId).ConfigureAwait(false);
+            }
+            await browser.ReleasePageAsync(page).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The browser may already be closing with its host.
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System;
+using System.Collections.Concurrent;
+using Vessa.Core;
+
+namespace Vessa.Web;
+
+/// <summary>
+/// The host's choice of web view engine, made once at the first view's first use and logged once,
+/// with what the engines share: the browser process, or the reader view's page cache.
+/// </summary>
+internal sealed class WebViewEngines : IDisposable
+{
+    private readonly Host host;
+    private bool chosen;
+    private string? browserPath;
+    private ChromiumBrowser? browser;
+    private bool readerWarmed;
+
+    public WebViewEngines(Host host)
+    {
+        this.host = host;
+    }
+
+    /// <summary>Pages the reader view fetched, by address; shared by the host's views as a browser's cache is.</summary>
+    public ConcurrentDictionary<string, ReaderPage> ReaderCache { get; } = new(StringComparer.Ordinal);
+
+    public WebViewSettings Settings => host.Options.WebView;
+
+    /// <summary>The browser the views share, once a view used it.</summary>
+    internal ChromiumBrowser? Browser => browser;
+
+    public IWebViewEngine CreateEngine(WebView view, out string name)
+    {
+        Choose();
+        if (browserPath != null)
+        {
+            browser ??= new ChromiumBrowser(host.Log, browserPath);
+            name = "Chromium";
+            return new ChromiumEngine(view, browser, Settings);
+        }
+        if (!readerWarmed)
+        {
+            readerWarmed = true;
+            // The parser's first page costs a long JIT; pay it before a page is waiting.
+            host.Workers.Run(ReaderDocument.Warm);
+        }
+        name = "reader";
+        return new ReaderEngine(view, this);
+    }
+
+    public void Dispose()
+    {
+        browser?.Dispose();
+        browser = null;
+        ReaderCache.Clear();
+    }
+
+    private void Choose()
+    {
+        if (chosen)
+        {
+            return;
+        }
+        chosen = true;
+        var settings = Settings;
+        if (settings.Engine == WebViewEngineKind.Reader)
+        {
+            host.Log.Info("Web view engine: built-in reader view (set by the host's settings).");
+            return;
+        }
+        browserPath = BrowserFinder.Find(settings.BrowserPath, Environment.GetEnvironmentVariable("PATH"));
+        if (browserPath != null)
+        {
+            host.Log.Info($"Web view engine: Chromium at {browserPath}.");
+        }
+        else if (settings.Engine == WebViewEngineKind.Browser || settings.BrowserPath != null)
+        {
+            host.Log.Warning($"Web view engine: built-in reader view; no browser found{(settings.BrowserPath != null ? " at " + settings.BrowserPath : "")}.");
+        }
+        else
+        {
+            host.Log.Info("Web view engine: built-in reader view (no browser installed).");
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System;
+using System.IO;
+using System.Threading.Tasks;
+using SkiaSharp;
+using Vessa.Testing;
+using Vessa.Tests.Net;
+using Vessa.Web;
+using Xunit;
+
+namespace Vessa.Tests.Web;
+
+public sealed class ChromiumViewTests : IClassFixture<PageServer>
+{
+    private readonly PageServer server;
+
+    public ChromiumViewTests(PageServer server)
+    {
+        this.server = server;
+    }
+
+    [ChromiumFact]
+    public async Task PagesLoadAndTheirFramesAreDrawnIntoTheRectangle()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser);
+        s.View.BackgroundColor = new Vessa.UI.Color(0, 0, 1, 1);
+        var url = server.Url("/click.html");
+        await s.LoadAsync(url);
+        Assert.Equal(new[] { "started " + url, "finished 200 " + url }, s.Heard);
+        Assert.Equal("Chromium", s.View.EngineName);
+        Assert.Contains(s.T.Lines, l => l.Message.StartsWith("Web view engine: Chromium at", StringComparison.Ordinal));
+
+        await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) == SKColors.White);
+        Assert.True(((ChromiumEngine)s.View.Engine()).FramesShown > 0);
+        Assert.Equal(SKColors.Black, Pixel(s, 18, 78)); // nothing outside the rectangle
+    }
+
+    [ChromiumFact]
+    public async Task ATapIsForwardedAsAClick()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser);
+        await s.LoadAsync(server.Url("/click.html"));
+        await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) == SKColors.White);
+        s.Pointer.Tap(s.At(0.5f, 0.5f));
+        await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) is { Red: > 230, Green: < 30, Blue: < 30 }); // a JPEG frame's red
+    }
+
+    [ChromiumFact]
+    public async Task LinksAreStoppedAndReportedUnlessTheSiteIsAllowed()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser);
+        s.View.AddMessageScheme("app");
+        var page = server.Url("/links.html");
+        await s.LoadAsync(page);
+        await Stepping.UntilAsync(s.T, () => ((ChromiumEngine)s.View.Engine()).FramesShown > 0);
+
+        s.Heard.Clear();
+        s.Pointer.Tap(s.At(0.5f, 0.375f));
+        await s.UntilHeardAsync("refused");
+        s.Pointer.Tap(s.At(0.5f, 0.125f));
+        await Stepping.UntilAsync(s.T, () => s.Heard.Count == 2);
+        s.Pointer.Tap(s.At(0.5f, 0.625f));
+        await s.UntilHeardAsync("message");
+        Assert.Equal(new[] { "refused https://elsewhere.example/page", "refused " + server.Url("/other.html"), "message app close/now [why, done],[n, 2]" }, s.Heard);
+        Assert.Equal(page, s.View.Url);
+
+        s.View.AddAllowedOrigin(server.BaseUrl);
+        s.Heard.Clear();
+        s.Pointer.Tap(s.At(0.5f, 0.125f));
+        await s.UntilHeardAsync("finished");
+        Assert.Equal(new[] { "started " + server.Url("/other.html"), "finished 200 " + server.Url("/other.html") }, s.Heard);
+    }
+
+    [ChromiumFact]
+    public async Task WindowCloseAsksTheProgramAndHidesTheView()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser);
+        await s.LoadAsync(server.Url("/other.html"));
+        await s.LoadAsync(server.Url("/closer.html")); // a second history entry: the page's own close would be refused
+        await s.UntilHeardAsync("should close");
+        s.T.Step();
+        Assert.False(s.View.IsShown);
+    }
+
+    [ChromiumFact]
+    public async Task AMissingPageFinishesWithItsStatusAndARefusedPortFails()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser);
+        await s.LoadAsync(server.Url("/missing.html"));
+        Assert.Equal("finished 404 " + server.Url("/missing.html"), s.Heard[^1]);
+        await s.LoadAsync(server.ClosedPortUrl);
+        Assert.Equal("error -6", s.Heard[^1]);
+        await s.LoadAsync(server.Url("/other.html"));
+        Assert.Equal("finished 200 " + server.Url("/other.html"), s.Heard[^1]);
+    }
+
+    [ChromiumFact]
+    public async Task DisposingTheHostClosesTheBrowserAndDeletesItsFolder()
+    {
+        var s = new WebViewScene(WebViewEngineKind.Browser);
+        await s.LoadAsync(server.Url("/other.html"));
+        var folder = s.Host.WebViews.Browser!.UserDataFolder!;
+        Assert.True(Directory.Exists(folder));
+        s.Dispose();
+        Assert.False(Directory.Exists(folder));
+    }
+
+    private static SKColor Pixel(WebViewScene s, int x, int y)
+    {
+        using var bitmap = GoldenImage.ToBitmap(s.Host.Snapshot());
+        return bitmap.GetPixel(x, y);
+    }
+}
