@@ -33,4 +33,8 @@ internal sealed class AppOptions
     public List<ScriptedTap> Taps { get; } = new();
 
     public bool Gallery { get; set; }
+
+    public string? ServerUrl { get; set; }
+
+    public bool NoDevServer { get; set; }
 }

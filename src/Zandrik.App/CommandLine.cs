@@ -26,6 +26,9 @@ internal static class CommandLine
           --tap X,Y@SECONDS     press and release at stage point X,Y (origin at the canvas centre,
                                 y up) SECONDS after start; may be given many times
           --gallery             show every widget in its states instead of the launcher
+          --server URL          talk to this server (server info, privacy text, legal pages, content);
+                                no dev server is started
+          --no-dev-server       start no dev server; use the addresses GameConfig.json names
           --help                show this text
         """;
 
@@ -104,6 +107,17 @@ internal static class CommandLine
                         break;
                     case "--tap":
                         o.Taps.Add(ParseTap(Value()));
+                        break;
+                    case "--server":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.AbsolutePath != "/")
+                        {
+                            throw new FormatException($"--server needs an http or https address without a path, such as http://192.168.1.20:18600, not \"{url}\".");
+                        }
+                        o.ServerUrl = url.TrimEnd('/');
+                        break;
+                    case "--no-dev-server":
+                        o.NoDevServer = true;
                         break;
                     case "--gallery":
                         o.Gallery = true;

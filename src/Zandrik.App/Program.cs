@@ -49,6 +49,7 @@ internal static class Program
             host.Log.AddFile(options.LogFile);
         }
         host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
+        using var devServer = ServerSetup.Apply(host, options, options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json"));
         using var presenter = OpenPresenter(host, options);
         host.Log.Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
         // Texts without a font of their own still draw Chinese.
