@@ -34,6 +34,8 @@ internal sealed class AppOptions
 
     public bool Gallery { get; set; }
 
+    public Gallery.GalleryScreen? GalleryScreen { get; set; }
+
     public string? ServerUrl { get; set; }
 
     public bool NoDevServer { get; set; }

@@ -26,6 +26,8 @@ internal static class CommandLine
           --tap X,Y@SECONDS     press and release at stage point X,Y (origin at the canvas centre,
                                 y up) SECONDS after start; may be given many times
           --gallery             show every widget in its states instead of the launcher
+          --gallery-open NAME   the gallery with one launcher screen open: popupframes, retryoneline,
+                                retrythreelines, servermessage, busy, summary0..2, document0..1
           --server URL          talk to this server (server info, privacy text, legal pages, content);
                                 no dev server is started
           --no-dev-server       start no dev server; use the addresses GameConfig.json names
@@ -107,6 +109,15 @@ internal static class CommandLine
                         break;
                     case "--tap":
                         o.Taps.Add(ParseTap(Value()));
+                        break;
+                    case "--gallery-open":
+                        var screenName = Value();
+                        if (!Enum.TryParse<Gallery.GalleryScreen>(screenName, ignoreCase: true, out var screen) || !Enum.IsDefined(screen))
+                        {
+                            throw new FormatException($"Unknown gallery screen \"{screenName}\"; use one of: {string.Join(", ", Enum.GetNames<Gallery.GalleryScreen>()).ToLowerInvariant()}.");
+                        }
+                        o.Gallery = true;
+                        o.GalleryScreen = screen;
                         break;
                     case "--server":
                         var url = Value();

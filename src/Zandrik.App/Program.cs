@@ -57,7 +57,11 @@ internal static class Program
         if (options.Gallery)
         {
             FirstScene.BuildCamera(host);
-            GalleryPage.Build(host);
+            var gallery = GalleryPage.Build(host);
+            if (options.GalleryScreen is { } screen)
+            {
+                gallery.ShowScreen(screen);
+            }
         }
         else
         {

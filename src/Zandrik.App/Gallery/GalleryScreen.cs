@@ -8,4 +8,9 @@ public enum GalleryScreen
     RetryThreeLines,
     ServerMessage,
     Busy,
+    Summary0,
+    Summary1,
+    Summary2,
+    Document0,
+    Document1,
 }

@@ -1,6 +1,7 @@
 using System;
 using entry.res;
 using entry.ui;
+using entry.utils;
 using Vessa.UI;
 
 namespace Zandrik.App.Gallery;
@@ -15,6 +16,11 @@ internal static class GalleryScreens
         GalleryScreen.RetryThreeLines => "重试·三行",
         GalleryScreen.ServerMessage => "服务器消息",
         GalleryScreen.Busy => "加载中",
+        GalleryScreen.Summary0 => "隐私概要·同意",
+        GalleryScreen.Summary1 => "隐私概要·遮罩",
+        GalleryScreen.Summary2 => "隐私概要·确定",
+        GalleryScreen.Document0 => "协议页面",
+        GalleryScreen.Document1 => "协议页面·<",
         _ => screen.ToString(),
     };
 
@@ -42,6 +48,17 @@ internal static class GalleryScreens
                 var loading = WidgetNodes.Make<CommonLoadingUI>("CommonLoadingUI", overlay.Node);
                 loading.Create();
                 loading.SetLoadingFlg(true);
+                break;
+            case GalleryScreen.Summary0 or GalleryScreen.Summary1 or GalleryScreen.Summary2:
+                var summary = WidgetNodes.Make<YinSiGaiYaoUI>("YinSiGaiYaoUI", overlay.Node);
+                summary.Create(screen - GalleryScreen.Summary0);
+                summary.SetYinSiGaiYaoText(Utils.YINSIGONGGAO_BRIEF_INFO + "\n\n" + Utils.YINSIGONGGAO_BRIEF_INFO);
+                summary.Node.Find("Scroller")!.GetComponent<BaseScrollView>()!.SetContentY(240);
+                break;
+            case GalleryScreen.Document0 or GalleryScreen.Document1:
+                var document = WidgetNodes.Make<YinSiDiaUI>("YinSiDiaUI", overlay.Node);
+                document.Create(screen - GalleryScreen.Document0);
+                document.ShowWebView(screen == GalleryScreen.Document0 ? "yinsi" : "jiazhang");
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
