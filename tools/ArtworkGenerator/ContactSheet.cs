@@ -28,7 +28,7 @@ internal sealed class ContactSheet
 
     public void Write(string path)
     {
-        var info = new SKImageInfo(2240, 2560, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(2240, 2080, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(new SKColor(0xE9, 0xEC, 0xF2));
@@ -176,7 +176,8 @@ internal sealed class ContactSheet
     /// <summary>Every picture alone at its stage size, the small ones also tinted as the screens tint them.</summary>
     private void Strip(SKCanvas c)
     {
-        var x = 0f;
+        const float Left = 60;
+        var x = Left;
         var y = 20f;
         var rowHeight = 0f;
         foreach (var (art, _) in pictures.Values)
@@ -187,17 +188,19 @@ internal sealed class ContactSheet
             }
             var w = art.Border != null ? 329 : art.UnitWidth * (art.Name == "launch_Tag20Pic" ? 4 : 1);
             var h = art.Border != null ? 160 : art.UnitHeight * (art.Name == "launch_Tag20Pic" ? 4 : 1);
-            if (x + w > 2160)
+            var slot = System.MathF.Max(w, 300);
+            if (x + slot > 2180)
             {
-                x = 0;
+                x = Left;
                 y += rowHeight + 70;
                 rowHeight = 0;
             }
+            var left = x + ((slot - w) / 2);
             using (var checker = Shapes.Fill(new SKColor(0xD6, 0xDA, 0xE3)))
             {
-                c.DrawRect(SKRect.Create(x - 6, y - 6, w + 12, h + 12), checker);
+                c.DrawRect(SKRect.Create(left - 6, y - 6, w + 12, h + 12), checker);
             }
-            var dest = SKRect.Create(x, y, w, h);
+            var dest = SKRect.Create(left, y, w, h);
             if (art.Border != null)
             {
                 Sliced(c, art.Name, dest, SKColors.White, pure: false);
@@ -214,8 +217,8 @@ internal sealed class ContactSheet
             {
                 Simple(c, art.Name, dest);
             }
-            Label(c, $"{art.Name} {art.PixelWidth}×{art.PixelHeight}", x + (w / 2), y + h + 30, 22, new SKColor(0x44, 0x44, 0x44), false);
-            x += System.MathF.Max(w, 300) + 40;
+            Label(c, $"{art.Name} {art.PixelWidth}×{art.PixelHeight}", x + (slot / 2), y + h + 30, 22, new SKColor(0x44, 0x44, 0x44), false);
+            x += slot + 40;
             rowHeight = System.MathF.Max(rowHeight, h);
         }
     }

@@ -13,7 +13,7 @@ internal static class LaunchArtwork
 
     public static IReadOnlyList<Artwork> All { get; } = new Artwork[]
     {
-        new("launch_SliceShadeBGPic", RunFolder.App, 100, 112, 1, new SliceBorder(44, 56, 44, 44), false, ButtonArt.ShadeButton),
+        new("launch_SliceShadeBGPic", RunFolder.App, 100, 104, 1, new SliceBorder(44, 56, 44, 44), false, ButtonArt.ShadeButton),
         new("launch_SliceBGPic2", RunFolder.App, 128, 128, 1, new SliceBorder(52, 52, 52, 52), false, FrameArt.Frame),
         new("launch_SliceBGPic4", RunFolder.App, 128, 128, 1, new SliceBorder(52, 60, 52, 36), false, FrameArt.Body),
         new("launch_Tag21Pic", RunFolder.App, 210, 89, 2, null, false, FrameArt.CornerTag),
