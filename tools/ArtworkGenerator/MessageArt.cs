@@ -6,10 +6,14 @@ namespace Zandrik.Tools.ArtworkGenerator;
 /// <summary>Fixed-wording messages that stand in for text while a run has no font loaded.</summary>
 internal static class MessageArt
 {
-    public const string LoadingWords = "资源加载中，请稍候…";
-    public const string RetryWords = "网络连接失败，请重试";
+    public const string LoadingWords = "正在加载，请稍候…";
+    // The launch flow's own words when the handshake fails; they also fit a failed content update.
+    public const string RetryWords = "请检查您的网络连接";
 
-    /// <summary>In the loading line's own colour, so the picture and the later text look alike.</summary>
+    /// <summary>
+    /// Neutral enough for every message it stands in for (checking for updates, setting up, a
+    /// failure that the retry prompt then explains), in the loading line's own colour.
+    /// </summary>
     public static void Loading(SKCanvas canvas, SKSize size) => Line(canvas, size, LoadingWords, new SKColor(0x2B, 0x29, 0x2A), 27);
 
     public static void Retry(SKCanvas canvas, SKSize size) => Line(canvas, size, RetryWords, new SKColor(0x3A, 0x3A, 0x3C), 32);

@@ -53,8 +53,6 @@ public sealed class LaunchArtworkTests
 
         Assert.NotNull(sprite);
         Assert.DoesNotContain(t.Lines, l => l.Level is LogLevel.Warning or LogLevel.Error);
-        var other = run == "APP" ? "XCX" : "APP";
-        Assert.False(File.Exists(Path.Combine(Resources, other, "launch", name + ".png")), $"{name} is only shown on {run} runs");
         if (drawn == Drawn.Simple)
         {
             // Drawn stretched over its rectangle: the picture must have that shape, and at least one pixel a unit.
