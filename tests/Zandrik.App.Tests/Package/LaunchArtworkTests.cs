@@ -3,7 +3,6 @@ using System.IO;
 using System.Numerics;
 using System.Text.Json;
 using entry.res;
-using entry.utils;
 using SkiaSharp;
 using Vessa.Core;
 using Vessa.Logging;
@@ -210,7 +209,9 @@ public sealed class LaunchArtworkTests
     {
         using var t = new TestHost(1080, 760, dataPath: Path.Combine(AppContext.BaseDirectory, "Package"));
         var root = Stage(t.Host, 1080, 760);
-        Utils.LoadPureColorMaterial();
+        // The host's own copy, not the launcher's shared setting, which other tests may be changing.
+        var pureColor = t.Host.Resources.LoadMaterial("ColorPicMeterial");
+        Assert.NotNull(pureColor);
         var backdrop = Make<CommonRoundRect>(t.Host, "Backdrop", root);
         backdrop.Create(1080, 760, 0x2B2F3A, 0, -1, -1, -1, -1);
         const float W = 920, H = 602;
@@ -221,7 +222,7 @@ public sealed class LaunchArtworkTests
         body.Create("launch_SliceBGPic4", W, H - 91, CommonImage.Image_Type_Sliced);
         body.SetY(-45.5f);
         body.SetColor(0xF0F2FF);
-        body.image!.Material = GameLauncherUtil.PureColorPic_Meterial;
+        body.image!.Material = pureColor;
         var tag = Make<CommonImage>(t.Host, "TagBGPic", root);
         tag.Create("launch_Tag21Pic", 210, 89, CommonImage.Image_Type_Simple);
         tag.SetX((W - 210) / 2);
@@ -234,7 +235,7 @@ public sealed class LaunchArtworkTests
         var stars = Make<CommonImage>(t.Host, "StarBGPic", mask.Node);
         stars.Create("launch_Tag20Pic", W, H - 91, CommonImage.Image_Type_Tiled);
         stars.SetColor(0xE7EEFE);
-        stars.image!.Material = GameLauncherUtil.PureColorPic_Meterial;
+        stars.image!.Material = pureColor;
         stars.image.PixelsPerUnitMultiplier = 0.25f;
         var badge = Make<CommonImage>(t.Host, "StarTitlePic", root);
         badge.Create("launch_Tag18Pic", 180, 167, CommonImage.Image_Type_Simple);
