@@ -4,6 +4,7 @@ using entry.res;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.Web;
 
 namespace Zandrik.Launcher.Tests.Entry.res;
 
@@ -13,9 +14,9 @@ namespace Zandrik.Launcher.Tests.Entry.res;
 /// </summary>
 internal sealed class WidgetStage : IDisposable
 {
-    public WidgetStage(int width = 1080, int height = 2400, string? dataPath = null)
+    public WidgetStage(int width = 1080, int height = 2400, string? dataPath = null, WebViewSettings? webView = null)
     {
-        T = new TestHost(width, height, dataPath: dataPath);
+        T = new TestHost(width, height, dataPath: dataPath, webView: webView);
         var events = T.Node("EventSystem");
         Events = events.AddComponent<EventSystem>();
         events.AddComponent<PointerInputModule>();
