@@ -40,6 +40,9 @@ public sealed class GalleryPageTests
     [InlineData(GalleryScreen.RetryThreeLines)]
     [InlineData(GalleryScreen.ServerMessage)]
     [InlineData(GalleryScreen.Busy)]
+    [InlineData(GalleryScreen.Summary0)]
+    [InlineData(GalleryScreen.Summary1)]
+    [InlineData(GalleryScreen.Summary2)]
     public void Each_screen_renders_as_stored(GalleryScreen screen)
     {
         using var t = Host();
@@ -134,5 +137,37 @@ public sealed class GalleryPageTests
             }
         });
         return links ?? throw new InvalidOperationException("no link text in the gallery");
+    }
+
+    [Theory]
+    [InlineData(GalleryScreen.Document0)]
+    [InlineData(GalleryScreen.Document1)]
+    public async Task Document_pages_render_a_served_legal_page(GalleryScreen screen)
+    {
+        using var server = new Zandrik.DevServer.DevServerHost();
+        var at = server.Start(new Zandrik.DevServer.DevServerOptions { Urls = ["http://127.0.0.1:0"] });
+        var previous = entry.ui.YinSiDiaUI.DOC_SITE_URL;
+        entry.ui.YinSiDiaUI.DOC_SITE_URL = at.BaseUrl.TrimEnd('/');
+        try
+        {
+            using var t = new TestHost(540, 1200, dataPath: Package, webView: new Vessa.Web.WebViewSettings { Engine = Vessa.Web.WebViewEngineKind.Reader });
+            var page = GalleryPage.Build(t.Host, GallerySection.Texts);
+            page.ShowScreen(screen);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!t.Lines.Exists(l => l.Message.Contains("statusCode:", StringComparison.Ordinal)))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), "the page never finished");
+                t.Step();
+                await Task.Delay(2);
+            }
+            Assert.Contains(t.Lines, l => l.Message.EndsWith("statusCode:200", StringComparison.Ordinal));
+            t.Step(30);
+            GoldenImage.AssertMatches(t.Host.Snapshot(), "screen_" + screen.ToString().ToLowerInvariant());
+            Assert.DoesNotContain(t.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+        }
+        finally
+        {
+            entry.ui.YinSiDiaUI.DOC_SITE_URL = previous;
+        }
     }
 }

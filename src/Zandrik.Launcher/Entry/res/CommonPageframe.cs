@@ -44,6 +44,8 @@ public class CommonPageframe : BaseUI
         m_WebView.LoadWithOverviewMode = true;
         m_WebView.UseWideViewport = true;
         m_WebView.BackgroundColor = new Color(1f, 1f, 1f, 1f);
+        // Without a browser, pages are laid out by the launcher itself, in the launcher's font.
+        m_WebView.ReaderFont = entry.utils.Utils.FONT_STATIC_ASSET ?? entry.utils.Utils.FONT_ASSET;
         m_WebView.AddMessageScheme("http:");
         m_WebView.AddMessageScheme("https:");
         m_WebView.MessageReceived += OnMessageReceived;
