@@ -111,6 +111,26 @@ public sealed class PrivacyScreensTests
         Assert.False(page.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("yinsi", "言影·隐私政策", "/ruvo/html/xinwenzixun/mobileyinsi.html")]
+    [InlineData("xieyi", "言影·用户使用许可及服务协议", "/ruvo/html/xinwenzixun/mobilexieyi.html")]
+    [InlineData("child", "岚驿·儿童隐私保护指引", "/ruvo/html/xinwenzixun/mobilechildyinsi.html")]
+    [InlineData("collect", "岚驿·个人信息收集清单", "/ruvo/html/xinwenzixun/collectlist.html")]
+    [InlineData("third", "岚驿·第三方服务共享清单", "/ruvo/html/xinwenzixun/thirdservice.html")]
+    [InlineData("jiazhang", "岚驿·未成年人家长监护体系", "/ruvo/html/xinwenzixun/jiazhang1.htm")]
+    public async Task Each_document_id_loads_its_page_under_the_site_address(string id, string title, string path)
+    {
+        using var statics = new LauncherStatics();
+        await using var site = await DocumentSite();
+        YinSiDiaUI.DOC_SITE_URL = site.BaseUrl.TrimEnd('/');
+        using var stage = Stage();
+        var page = stage.Make<YinSiDiaUI>("Page", p => p.Create(1));
+        page.ShowWebView(id);
+        Assert.Equal(title, page.Title);
+        await stage.T.StepUntilAsync(() => !site.Received.IsEmpty, "the page request");
+        Assert.Equal(path, site.Received.Single().PathAndQuery);
+    }
+
     [Fact]
     public void The_loading_screens_page_has_a_caption_back_button_and_no_busy_indicator()
     {
