@@ -1,15 +1,24 @@
-using System;
+using System.Threading.Tasks;
 using BenchmarkDotNet.Running;
+using Vessa.Bench.Web;
 
 namespace Vessa.Bench;
 
 internal static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         if (args is ["--probe"])
         {
             return Probe.Run();
+        }
+        if (args is ["--web"])
+        {
+            return await WebLoadRun.RunAsync().ConfigureAwait(false);
+        }
+        if (args is ["--web-cold", var subject])
+        {
+            return await WebLoadRun.ColdAsync(subject).ConfigureAwait(false);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
