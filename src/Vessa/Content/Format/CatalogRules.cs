@@ -34,6 +34,7 @@ public static class CatalogRules
         }
 
         var keys = new HashSet<string>(StringComparer.Ordinal);
+        var bundleNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var labels = new List<(int Location, string Label)>();
         var anyRemote = false;
         for (var i = 0; i < locations.Count; i++)
@@ -43,6 +44,10 @@ public static class CatalogRules
             if (location.m_Provider == ContentProviders.Bundle)
             {
                 anyRemote |= CheckBundle(i, id, location);
+                if (!bundleNames.Add(location.m_Data!.m_BundleName))
+                {
+                    throw Fail($"Bundle location {i} repeats the bundle name \"{location.m_Data.m_BundleName}\" (names may not differ in letter case alone).");
+                }
             }
             else if (location.m_Provider == ContentProviders.BundledAsset)
             {
