@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using Spectre.Console;
 using Zandrik.ContentTool.Cli;
@@ -28,10 +29,9 @@ internal static class VerifyCommand
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn())
             .Start(context =>
             {
-                var task = context.AddTask("Checking", maxValue: 1);
-                task.IsIndeterminate = true;
-                report = ContentVerifier.Verify(folders, key, parsed.Has("--unsigned"), () => task.Increment(0));
-                task.IsIndeterminate = false;
+                var files = folders.Sum(f => Directory.EnumerateFiles(f.Path, "*", SearchOption.AllDirectories).Count());
+                var task = context.AddTask("Checking", maxValue: Math.Max(1, files));
+                report = ContentVerifier.Verify(folders, key, parsed.Has("--unsigned"), () => task.Increment(1));
                 task.Value = task.MaxValue;
             });
 

@@ -17,7 +17,7 @@ public static class ContentVerifier
 {
     /// <param name="publicKey">Checks the signatures; null only with <paramref name="allowUnsigned"/>, and then a signature file fails.</param>
     /// <param name="allowUnsigned">A missing signature file passes (content built with --unsigned).</param>
-    /// <param name="fileChecked">Told after each file.</param>
+    /// <param name="fileChecked">Told after each file that was checked.</param>
     public static VerifyReport Verify(IReadOnlyList<ContentFolder> folders, ECDsa? publicKey, bool allowUnsigned, Action? fileChecked = null)
     {
         var checks = new List<FileCheck>();
@@ -73,20 +73,23 @@ public static class ContentVerifier
         }
 
         var catalogBytes = File.ReadAllBytes(catalogPath);
+        var catalogRow = checks.Count;
         var hashBytes = CheckHash(folder, catalogBytes, checks);
+        fileChecked();
         CheckSignature(folder, catalogBytes, hashBytes, publicKey, allowUnsigned, expected, checks);
         fileChecked();
 
         if (!CatalogCodec.TryRead(catalogBytes, out var catalog, out var error))
         {
-            checks.Add(new FileCheck(label, folder.CatalogFile, catalogBytes.Length, error));
+            checks.Insert(catalogRow, new FileCheck(label, folder.CatalogFile, catalogBytes.Length, error));
             return catalogBytes;
         }
 
         var catalogProblem = fileVersion is not null && !string.Equals(fileVersion, catalog!.m_ContentVersion, StringComparison.Ordinal)
             ? $"its file name says version {fileVersion}, its m_ContentVersion says {catalog.m_ContentVersion}"
             : null;
-        checks.Add(new FileCheck(label, folder.CatalogFile, catalogBytes.Length, catalogProblem, $"version {catalog!.m_ContentVersion}, {catalog.m_Locations.Count} locations"));
+        checks.Insert(catalogRow, new FileCheck(label, folder.CatalogFile, catalogBytes.Length, catalogProblem, $"version {catalog!.m_ContentVersion}, {catalog.m_Locations.Count} locations"));
+        fileChecked();
 
         for (var i = 0; i < catalog.m_Locations.Count; i++)
         {
