@@ -1,0 +1,56 @@
+using System;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Vessa.Content.Format;
+
+/// <summary>
+/// The detached signature of a catalog: ECDSA P-256 over SHA-256 of the catalog bytes followed by
+/// the hash file bytes, DER-encoded, stored as one line of base64 with no line end.
+/// </summary>
+public static class CatalogSignature
+{
+    /// <summary>A DER P-256 signature is at most 72 bytes, 96 in base64; anything longer is refused unread.</summary>
+    public const int MaxFileLength = 128;
+
+    public static byte[] Sign(ECDsa privateKey, ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile)
+    {
+        ContentSigningKeys.RequireP256(privateKey);
+        var der = privateKey.SignHash(Digest(catalogBytes, hashFile), DSASignatureFormat.Rfc3279DerSequence);
+        return Encoding.ASCII.GetBytes(Convert.ToBase64String(der));
+    }
+
+    /// <summary>True only when <paramref name="signatureFile"/> is well formed and made by the holder of <paramref name="publicKey"/>.</summary>
+    public static bool Verify(ECDsa publicKey, ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile, ReadOnlySpan<byte> signatureFile)
+    {
+        if (signatureFile.Length is 0 or > MaxFileLength)
+        {
+            return false;
+        }
+
+        var der = new byte[signatureFile.Length];
+        if (!Convert.TryFromBase64Chars(Encoding.ASCII.GetString(signatureFile), der, out var written)
+            || !string.Equals(Convert.ToBase64String(der, 0, written), Encoding.ASCII.GetString(signatureFile), StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        ContentSigningKeys.RequireP256(publicKey);
+        try
+        {
+            return publicKey.VerifyHash(Digest(catalogBytes, hashFile), der.AsSpan(0, written), DSASignatureFormat.Rfc3279DerSequence);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    private static byte[] Digest(ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(catalogBytes);
+        hash.AppendData(hashFile);
+        return hash.GetHashAndReset();
+    }
+}

@@ -1,0 +1,81 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Spectre.Console;
+using Zandrik.ContentTool.Building;
+using Zandrik.ContentTool.Cli;
+
+namespace Zandrik.ContentTool.Commands;
+
+internal static class BuildCommand
+{
+    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment)
+    {
+        var parsed = ToolArguments.Parse("build", args, 1, ["--out", "--version", "--key", "--include"], ["--unsigned", "--clean"]);
+        var outFolder = parsed.Single("--out") ?? throw new UsageException("build: --out DIR is required.");
+        var includes = Includes(parsed.All("--include"));
+        var source = ManifestReader.Read(parsed.Positional[0], includes, parsed.Single("--version"));
+
+        using var key = KeySource.PrivateKey(parsed.Single("--key"), environment);
+        if (key is null && !parsed.Has("--unsigned"))
+        {
+            throw new UsageException(
+                $"build: no signing key. Give --key FILE or set {KeySource.PrivateKeyVariable} (a PEM path or the PEM text); "
+                + "--unsigned builds unsigned content, for tests only: clients refuse it.");
+        }
+
+        if (key is not null && parsed.Has("--unsigned"))
+        {
+            throw new UsageException("build: --unsigned and a signing key exclude each other.");
+        }
+
+        BuiltContent built = null!;
+        console.Progress()
+            .AutoClear(false)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn())
+            .Start(context =>
+            {
+                var task = context.AddTask("Bundling", maxValue: source.Groups.Count);
+                built = ContentBuilder.Build(source, key, _ => task.Increment(1));
+            });
+        built.WriteTo(outFolder, parsed.Has("--clean"));
+
+        var table = new Table().AddColumns("Bundle", "Where", "File", "Assets", "Bytes", "SHA-256");
+        foreach (var bundle in built.Bundles)
+        {
+            table.AddRow(
+                new Text(bundle.Group),
+                new Text(bundle.Remote ? "remote" : "local"),
+                new Text(bundle.FileName),
+                new Text(bundle.AssetCount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                new Text(Sizes.Bytes(bundle.Options.m_BundleSize)),
+                new Text(bundle.Options.m_Hash[..16] + "…"));
+        }
+
+        console.Write(table);
+        console.WriteLine($"Content version {built.Version}, catalog {Sizes.Bytes(built.Catalog.Length)} bytes, SHA-256 {System.Text.Encoding.ASCII.GetString(built.HashFile)}");
+        console.WriteLine(key is null ? "UNSIGNED (--unsigned): clients refuse this content." : $"Signed with the key {KeySource.Fingerprint(key)}.");
+        console.WriteLine($"Wrote {Path.Combine(outFolder, BuiltContent.LocalFolder)}" + (built.HasRemote ? $" and {Path.Combine(outFolder, BuiltContent.RemoteFolder)}" : " (no remote groups)"));
+        return ExitCodes.Ok;
+    }
+
+    private static Dictionary<string, string> Includes(IReadOnlyList<string> values)
+    {
+        var includes = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var value in values)
+        {
+            var eq = value.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0 || eq == value.Length - 1)
+            {
+                throw new UsageException($"build: --include takes NAME=PATH, not \"{value}\".");
+            }
+
+            if (!includes.TryAdd(value[..eq], value[(eq + 1)..]))
+            {
+                throw new UsageException($"build: --include {value[..eq]} is given twice.");
+            }
+        }
+
+        return includes;
+    }
+}

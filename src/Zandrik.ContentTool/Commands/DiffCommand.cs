@@ -1,0 +1,44 @@
+using System.Collections.Generic;
+using Spectre.Console;
+using Zandrik.ContentTool.Cli;
+using Zandrik.ContentTool.Diffing;
+using Zandrik.ContentTool.Folders;
+
+namespace Zandrik.ContentTool.Commands;
+
+internal static class DiffCommand
+{
+    public static int Run(IReadOnlyList<string> args, IAnsiConsole console)
+    {
+        var parsed = ToolArguments.Parse("diff", args, 2, [], []);
+        var diff = ContentDiffer.Diff(ContentFolders.Find(parsed.Positional[0]), ContentFolders.Find(parsed.Positional[1]));
+
+        var table = new Table().AddColumns("Bundle", "Change", "Where", "Old bytes", "New bytes", "Old file", "New file");
+        foreach (var change in diff.Changes)
+        {
+            var where = change.Old is { } o && change.New is { } n && o.Remote != n.Remote
+                ? o.Where + " → " + n.Where
+                : (change.New ?? change.Old)!.Where;
+            table.AddRow(
+                new Text(change.Name),
+                new Text(change.Kind.ToString().ToLowerInvariant()),
+                new Text(where),
+                new Text(Sizes.Bytes(change.Old?.Size)),
+                new Text(Sizes.Bytes(change.New?.Size)),
+                new Text(change.Old?.FileName ?? ""),
+                new Text(change.New?.FileName ?? ""));
+        }
+
+        console.Write(table);
+        console.WriteLine(
+            $"Version {diff.OldVersion} → {diff.NewVersion}: {diff.Count(BundleChangeKind.Added)} added, {diff.Count(BundleChangeKind.Removed)} removed, "
+            + $"{diff.Count(BundleChangeKind.Changed)} changed, {diff.Count(BundleChangeKind.Unchanged)} unchanged. "
+            + $"Players download {Sizes.Bytes(diff.DownloadBytes)} bytes.");
+        if (diff.LocalChanged)
+        {
+            console.WriteLine("Local bundles differ: they ship inside the App, so the App must be rebuilt with them, under a new content version.");
+        }
+
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,70 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Spectre.Console;
+using Vessa.Content.Format;
+using Zandrik.ContentTool.Cli;
+using Zandrik.ContentTool.Commands;
+
+namespace Zandrik.ContentTool;
+
+/// <summary>The content tool's commands: build, diff and verify.</summary>
+public static class ContentTool
+{
+    public const string Usage = """
+        Usage:
+          zandrik-content build SOURCE --out DIR [--version N] [--key FILE | --unsigned] [--include NAME=PATH]... [--clean]
+          zandrik-content diff OLD NEW
+          zandrik-content verify DIR [--key FILE | --unsigned]
+
+        build   bundles SOURCE (a folder with content.json) into DIR/local/aa (the App's streaming assets)
+                and DIR/remote (the web server's folder). The key comes from --key or ZANDRIK_CONTENT_KEY
+                (a PEM path or PEM text); without one, only --unsigned builds, for tests.
+        diff    lists the bundles added, removed and changed between two builds, with their sizes.
+        verify  checks the hash file, the signature and every bundle byte for byte against the catalog,
+                and refuses files the catalog does not list. The public key comes from --key or
+                ZANDRIK_CONTENT_PUBLIC_KEY (else the public part of ZANDRIK_CONTENT_KEY).
+
+        Exit codes: 0 ok, 1 verification failed or invalid content, 2 bad usage.
+        """;
+
+    /// <param name="environment">Reads an environment variable; tests pass their own.</param>
+    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment)
+    {
+        try
+        {
+            if (args.Count == 0)
+            {
+                throw new UsageException("No command given.");
+            }
+
+            var rest = args.Skip(1).ToList();
+            switch (args[0])
+            {
+                case "build":
+                    return BuildCommand.Run(rest, console, environment);
+                case "diff":
+                    return DiffCommand.Run(rest, console);
+                case "verify":
+                    return VerifyCommand.Run(rest, console, environment);
+                case "help" or "--help" or "-h":
+                    console.WriteLine(Usage);
+                    return ExitCodes.Ok;
+                default:
+                    throw new UsageException($"Unknown command \"{args[0]}\".");
+            }
+        }
+        catch (UsageException e)
+        {
+            console.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
+            console.WriteLine();
+            console.WriteLine(Usage);
+            return ExitCodes.BadUsage;
+        }
+        catch (ContentFormatException e)
+        {
+            console.MarkupLineInterpolated($"[red]failed:[/] {e.Message}");
+            return ExitCodes.Failed;
+        }
+    }
+}

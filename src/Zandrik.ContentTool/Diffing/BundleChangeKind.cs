@@ -1,0 +1,9 @@
+namespace Zandrik.ContentTool.Diffing;
+
+public enum BundleChangeKind
+{
+    Added,
+    Removed,
+    Changed,
+    Unchanged,
+}

@@ -1,0 +1,72 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Text.Json.Nodes;
+using Xunit;
+
+namespace Zandrik.ContentTool.Tests.Diffing;
+
+public sealed class DiffTests : IDisposable
+{
+    private readonly ToolFixture tool = new();
+
+    public void Dispose() => tool.Dispose();
+
+    [Fact]
+    public void TheDiffListsAddedRemovedAndChangedBundlesWithTheirSizes()
+    {
+        var old = tool.Build("old");
+        tool.Write("words/b.json", """{"words":["学习","游戏"]}""");
+        tool.Write("extra/tips.txt", "tips");
+        var groups = tool.Manifest["groups"]!.AsArray();
+        groups.RemoveAt(2);
+        groups.Add(JsonNode.Parse("""{ "name": "extra", "remote": true, "assets": [ { "path": "extra/tips.txt" } ] }"""));
+        var newer = Path.Combine(tool.Folder, "new");
+        Assert.Equal(ExitCodes.Ok, tool.Run("build", tool.Source, "--out", newer, "--key", ToolFixture.DevKey, "--version", "4"));
+        var oldCatalog = ToolFixture.Catalog(Path.Combine(old, "remote"));
+        var newCatalog = ToolFixture.Catalog(Path.Combine(newer, "remote"));
+        long Size(Vessa.Content.Format.ContentCatalogData c, string bundle) => c.m_Locations.Single(l => l.m_Data?.m_BundleName == bundle).m_Data!.m_BundleSize;
+
+        Assert.Equal(ExitCodes.Ok, tool.Run("diff", old, newer));
+
+        var rows = tool.Output.Split('\n').Where(l => l.StartsWith('│')).Select(l => l.Split('│', StringSplitOptions.TrimEntries)[1..^1]).ToList();
+        Assert.Equal(["Bundle", "Change", "Where", "Old bytes", "New bytes", "Old file", "New file"], rows[0]);
+        Assert.Equal(["assembly", "removed", "remote", N(Size(oldCatalog, "assembly")), ""], rows[1][..5]);
+        Assert.Equal(["base", "unchanged", "local", N(Size(oldCatalog, "base")), N(Size(newCatalog, "base"))], rows[2][..5]);
+        Assert.Equal(["extra", "added", "remote", "", N(Size(newCatalog, "extra"))], rows[3][..5]);
+        Assert.Equal(["words", "changed", "remote", N(Size(oldCatalog, "words")), N(Size(newCatalog, "words"))], rows[4][..5]);
+        Assert.NotEqual(rows[4][5], rows[4][6]);
+        Assert.Contains("Version 3 → 4: 1 added, 1 removed, 1 changed, 1 unchanged.", tool.Output, StringComparison.Ordinal);
+        Assert.Contains($"Players download {N(Size(newCatalog, "extra") + Size(newCatalog, "words"))} bytes.", tool.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Local bundles differ", tool.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AChangedLocalBundleIsPointedOutAndRemoteFoldersCanBeComparedAlone()
+    {
+        var old = tool.Build("old");
+        tool.Write("launch/Splash.txt", "new splash");
+        var newer = tool.Build("new");
+
+        Assert.Equal(ExitCodes.Ok, tool.Run("diff", old, newer));
+        var whole = tool.Output;
+        Assert.Contains("0 added, 0 removed, 1 changed, 2 unchanged. Players download 0 bytes.", whole, StringComparison.Ordinal);
+        Assert.Contains("Local bundles differ", whole, StringComparison.Ordinal);
+
+        // The remote catalog lists the local bundles too, so the remote folders alone tell the same.
+        Assert.Equal(ExitCodes.Ok, tool.Run("diff", Path.Combine(old, "remote"), Path.Combine(newer, "remote")));
+        Assert.Equal(whole, tool.Output);
+    }
+
+    [Fact]
+    public void ADiffOfABrokenCatalogFailsAndOfAMissingFolderIsBadUsage()
+    {
+        var old = tool.Build("old");
+        File.WriteAllText(Path.Combine(old, "remote", "catalog_3.json"), "{}");
+
+        Assert.Equal(ExitCodes.Failed, tool.Run("diff", old, old));
+        Assert.Equal(ExitCodes.BadUsage, tool.Run("diff", old, Path.Combine(tool.Folder, "none")));
+    }
+
+    private static string N(long bytes) => bytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+}
