@@ -162,40 +162,29 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    public virtual void ShowNomalBtn()
-    {
-        if (commonBtn == null)
-        {
-            return;
-        }
-        btnState = BTN_NORMAL;
-        commonBtn.Interactable = true;
-        SetImageSpriteByState(btnState);
-        DealBtnUpEvent();
-    }
+    public virtual void ShowNomalBtn() => ShowState(BTN_NORMAL, interactable: true, pressLook: false);
 
-    public virtual void ShowSelBtn()
-    {
-        if (commonBtn == null)
-        {
-            return;
-        }
-        btnState = BTN_SELECT;
-        commonBtn.Interactable = true;
-        SetImageSpriteByState(btnState);
-        DealBtnPressEvent();
-    }
+    public virtual void ShowSelBtn() => ShowState(BTN_SELECT, interactable: true, pressLook: true);
 
-    public virtual void ShowDisBtn()
+    public virtual void ShowDisBtn() => ShowState(BTN_DISABLE, interactable: false, pressLook: false);
+
+    private void ShowState(string state, bool interactable, bool pressLook)
     {
         if (commonBtn == null)
         {
             return;
         }
-        btnState = BTN_DISABLE;
-        commonBtn.Interactable = false;
+        btnState = state;
+        commonBtn.Interactable = interactable;
         SetImageSpriteByState(btnState);
-        DealBtnUpEvent();
+        if (pressLook)
+        {
+            DealBtnPressEvent();
+        }
+        else
+        {
+            DealBtnUpEvent();
+        }
     }
 
     public void CreateSpriteBtn(string normalStr, string? pressedStr, string? disableStr, int btnEffectType)
