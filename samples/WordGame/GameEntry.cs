@@ -28,6 +28,7 @@ public class GameEntry : BaseUI
     private RoundBoard? board;
     private ResultPanel? result;
     private bool waitingForTap;
+    private FrameTaskHandle? afterAnswer;
 
     /// <summary>
     /// The JSON of the word list (the content's text asset under the label "words") for games started
@@ -52,8 +53,7 @@ public class GameEntry : BaseUI
         if (session != null)
         {
             session = new GameSession(deck, Host.Random);
-            result!.Hide();
-            ShowQuestion();
+            StartOver();
         }
     }
 
@@ -134,19 +134,21 @@ public class GameEntry : BaseUI
         waitingForTap = false;
         board!.SetTouchEnable(false);
         board.ShowAnswer(session, index);
-        StartTask(NextRound());
+        afterAnswer = StartTask(NextRound());
     }
 
     private IEnumerator NextRound()
     {
         yield return new WaitSeconds(VerdictSeconds);
-        if (!session!.Next())
+        if (session!.IsOver)
         {
+            board!.FadePlay(0f, WordFadeSeconds);
             result!.Show(session);
             yield break;
         }
         board!.FadeWords(0f, WordFadeSeconds);
         yield return new WaitSeconds(WordFadeSeconds);
+        session.Next();
         ShowQuestion();
         board.FadeWords(1f, WordFadeSeconds);
     }
@@ -157,8 +159,17 @@ public class GameEntry : BaseUI
         {
             return;
         }
-        result!.Hide();
         session!.Start();
+        StartOver();
+    }
+
+    private void StartOver()
+    {
+        // A verdict still on screen belongs to the game that is gone.
+        StopTask(afterAnswer);
+        board!.FadeWords(1f, 0f);
+        board.FadePlay(1f, WordFadeSeconds);
+        result!.Hide();
         ShowQuestion();
     }
 

@@ -25,13 +25,15 @@ internal sealed class ResultPanel : BaseUI
         base.Create();
 
         var shade = WidgetNodes.Make<CommonRoundRect>("Shade", Node);
-        shade.Create(stageWidth, stageHeight, Palette.Shade, 0, -1, -1, -1, 0.55f);
+        shade.Create(stageWidth, stageHeight, Palette.Shade, 0, -1, -1, -1, 0.35f);
 
         var frame = WidgetNodes.Make<CommonPopBGUI>("Frame", Node);
         frame.Create(900, 1060, 3);
         frame.SetTitleText("挑战完成");
+        // Low enough that the frame's badge clears the counters above it.
+        frame.SetY(-70);
 
-        var body = -45.5f;
+        var body = -70 - 45.5f;
         var label = WidgetText.Make("ScoreLabel", Node, 44, Palette.ResultLabel, true, 800, 70);
         label.text.Text = "本局得分";
         label.SetY(body + 340);

@@ -19,13 +19,15 @@ internal sealed class RoundBoard : BaseUI
     public const int WordCount = 4;
     private const float FadeSeconds = 0.25f;
     private const float DimmedAlpha = 0.35f;
-    private const float FrameY = 80f;
+    private const float FrameY = -40f;
     private const float WordWidth = 400f;
     private const float WordHeight = 230f;
 
     private readonly CommonBtn[] words = new CommonBtn[WordCount];
     private CommonText? roundText;
     private CommonText? scoreText;
+    private CommonText? footer;
+    private BaseUI? play;
     private BaseUI? wordGroup;
     private CommonText? verdict;
     private CommonText? detail;
@@ -42,23 +44,30 @@ internal sealed class RoundBoard : BaseUI
         var title = WidgetText.Make("Title", Node, 92, 0xFFFFFF, true, stageWidth - 80, 130);
         title.text.Text = "找出不同类的词";
         title.SetOutline(Palette.TitleOutline, 9);
-        title.SetY(top - 230);
+        title.SetY(top - 300);
 
         var subtitle = WidgetText.Make("Subtitle", Node, 40, Palette.Subtitle, false, stageWidth - 120, 60);
         subtitle.text.Text = "四个词里有一个和另外三个不是一类，点出它！";
-        subtitle.SetY(top - 340);
+        subtitle.SetY(top - 410);
 
-        roundText = Pill("RoundPill", -225, top - 470);
-        scoreText = Pill("ScorePill", 225, top - 470);
+        roundText = Pill("RoundPill", -225, top - 550);
+        scoreText = Pill("ScorePill", 225, top - 550);
 
-        var frame = WidgetNodes.Make<CommonPopBGUI>("Frame", Node);
+        footer = WidgetText.Make("Footer", Node, 34, Palette.Subtitle, false, stageWidth - 120, 60);
+        footer.SetY(-top + 240);
+
+        // What the result panel hides: everything of the round below the counters.
+        play = WidgetNodes.Make<BaseUI>("Play", Node);
+        play.Create();
+
+        var frame = WidgetNodes.Make<CommonPopBGUI>("Frame", play.Node);
         frame.Create(960, 1000, 0);
         frame.SetY(FrameY);
         frame.SetTitleText("哪个不是一类？");
 
         // The frame's white body starts below its 91-unit title band.
         var body = FrameY - 45.5f;
-        wordGroup = WidgetNodes.Make<BaseUI>("Words", Node);
+        wordGroup = WidgetNodes.Make<BaseUI>("Words", play.Node);
         wordGroup.Create();
         wordGroup.SetY(body + 60);
         for (var i = 0; i < WordCount; i++)
@@ -75,14 +84,14 @@ internal sealed class RoundBoard : BaseUI
             words[i] = button;
         }
 
-        verdict = WidgetText.Make("Verdict", Node, 60, Palette.Right, true, 880, 80);
+        verdict = WidgetText.Make("Verdict", play.Node, 60, Palette.Right, true, 880, 80);
         verdict.SetY(body - 255);
-        detail = WidgetText.Make("Detail", Node, 38, Palette.Detail, false, 880, 60);
+        detail = WidgetText.Make("Detail", play.Node, 38, Palette.Detail, false, 880, 60);
         detail.SetY(body - 340);
 
-        dots = WidgetNodes.Make<ResultDots>("Dots", Node);
+        dots = WidgetNodes.Make<ResultDots>("Dots", play.Node);
         dots.Create();
-        dots.SetY(FrameY - 500 - 120);
+        dots.SetY(FrameY - 500 - 130);
     }
 
     /// <summary>The current round, waiting for a tap.</summary>
@@ -132,6 +141,9 @@ internal sealed class RoundBoard : BaseUI
         ShowCounters(session, -1);
     }
 
+    /// <summary>Fades the round's frame, words, verdict and dots, for the result panel.</summary>
+    public void FadePlay(float to, float seconds) => play!.canvasGroup.Fade(to, seconds);
+
     /// <summary>Fades the four words, between rounds.</summary>
     public void FadeWords(float to, float seconds) => wordGroup!.canvasGroup.Fade(to, seconds);
 
@@ -139,6 +151,7 @@ internal sealed class RoundBoard : BaseUI
     {
         roundText!.text.Text = $"第 {session.RoundIndex + 1} / {session.RoundCount} 题";
         scoreText!.text.Text = $"得分 {session.Score}";
+        footer!.text.Text = $"每局 {session.RoundCount} 题，答对一题得 1 分";
         dots!.Show(session.RoundCount, session.Results, current);
     }
 
