@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Reflection;
 using entry.res;
 using entry.utils;
 using Vessa.Logging;
@@ -25,6 +26,17 @@ public sealed class GameEntryTests
         var round = stage.Game.Round;
         stage.TapWord(right ? odd : (odd + 1) % 4);
         stage.StepUntil(() => stage.Game.Round != round || stage.Game.ShowingResult);
+    }
+
+    [Fact]
+    public void The_launcher_finds_the_entry_by_its_bare_name_in_HotUpdate_and_the_game_starts_from_it()
+    {
+        var module = Assembly.Load("HotUpdate");
+        var type = module.GetType("GameEntry");
+        Assert.NotNull(type);
+        using var stage = GameStage.Start(main => main.AddComponent(type!));
+        Assert.IsType<GameEntry>(stage.Game);
+        Assert.Equal(4, stage.ShownWords().Count(w => w.Length > 0));
     }
 
     [Fact]

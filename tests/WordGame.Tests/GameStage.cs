@@ -60,14 +60,18 @@ internal sealed class GameStage : IDisposable
         Start<GameEntry>(seed, beforeFirstFrame);
 
     public static GameStage Start<TGame>(int seed = 1, Action<TGame>? beforeFirstFrame = null)
-        where TGame : GameEntry, new()
-    {
-        var stage = new GameStage(seed, main =>
+        where TGame : GameEntry, new() =>
+        Start(main =>
         {
             var game = main.AddComponent<TGame>();
             beforeFirstFrame?.Invoke(game);
             return game;
-        });
+        }, seed);
+
+    /// <summary>The game as <paramref name="attach"/> puts it on "Main".</summary>
+    public static GameStage Start(Func<Node, Component> attach, int seed = 1)
+    {
+        var stage = new GameStage(seed, main => (GameEntry)attach(main));
         stage.T.Step();
         return stage;
     }
