@@ -255,9 +255,8 @@ public sealed class KeyValueStore : IDisposable
         var readingTable = false;
         try
         {
+            // Read and check everything before the first write, so a foreign file is moved aside untouched.
             c.Open();
-            Execute(c, "PRAGMA journal_mode = WAL;");
-            Execute(c, "PRAGMA synchronous = NORMAL;");
             var check = Convert.ToString(Execute(c, "PRAGMA quick_check;"), CultureInfo.InvariantCulture);
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
             {
@@ -266,9 +265,9 @@ public sealed class KeyValueStore : IDisposable
                 return "integrity check: " + check;
             }
             readingTable = true;
-            Execute(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
-            using (var select = c.CreateCommand())
+            if (Convert.ToInt64(Execute(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv';"), CultureInfo.InvariantCulture) > 0)
             {
+                using var select = c.CreateCommand();
                 select.CommandText = "SELECT key, value FROM kv;";
                 using var reader = select.ExecuteReader();
                 while (reader.Read())
@@ -276,6 +275,10 @@ public sealed class KeyValueStore : IDisposable
                     values[reader.GetString(0)] = reader.GetString(1);
                 }
             }
+            readingTable = false;
+            Execute(c, "PRAGMA journal_mode = WAL;");
+            Execute(c, "PRAGMA synchronous = NORMAL;");
+            Execute(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
             connection = c;
             return null;
         }
