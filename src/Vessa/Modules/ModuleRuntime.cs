@@ -147,7 +147,7 @@ public sealed class ModuleRuntime
                 log.Warning($"Code module {moduleName} has no type {typeName}.");
                 return null;
             default:
-                log.Error($"Code module {moduleName} has {matches.Count} types named {typeName} ({string.Join(", ", matches.Select(t => t!.FullName))}); give the full name.");
+                log.Error($"Code module {moduleName} has {matches.Count} types named {typeName} ({string.Join(", ", matches.Select(t => t!.FullName).Order(StringComparer.Ordinal))}); give the full name.");
                 return null;
         }
     }
