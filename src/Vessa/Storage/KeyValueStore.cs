@@ -272,11 +272,18 @@ public sealed class KeyValueStore : IDisposable
                 using var reader = select.ExecuteReader();
                 while (reader.Read())
                 {
-                    values[reader.GetString(0)] = reader.GetString(1);
+                    if (!reader.IsDBNull(0) && !reader.IsDBNull(1))
+                    {
+                        values[reader.GetString(0)] = reader.GetString(1);
+                    }
                 }
             }
             readingTable = false;
-            Execute(c, "PRAGMA journal_mode = WAL;");
+            var mode = Convert.ToString(Execute(c, "PRAGMA journal_mode = WAL;"), CultureInfo.InvariantCulture);
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                log.Warning($"Key-value store {FilePath}: the file system gives no write-ahead log, so it runs in {mode} journal mode; saves stay atomic.");
+            }
             Execute(c, "PRAGMA synchronous = NORMAL;");
             Execute(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
             connection = c;
@@ -289,13 +296,6 @@ public sealed class KeyValueStore : IDisposable
             // A table of another shape counts as foreign content, like garbage bytes.
             unreadable = ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
                 || (readingTable && ex.SqliteErrorCode == SqliteError);
-            return ex.Message;
-        }
-        catch (InvalidCastException ex)
-        {
-            c.Dispose();
-            values.Clear();
-            unreadable = true;
             return ex.Message;
         }
     }
