@@ -7,8 +7,10 @@ using System.Threading;
 using SkiaSharp;
 using Vessa.Input;
 using Vessa.Logging;
+using Vessa.Modules;
 using Vessa.Platform;
 using Vessa.Rendering;
+using Vessa.Storage;
 using Vessa.Tasks;
 using Vessa.Tweening;
 using Vessa.Web;
@@ -30,6 +32,7 @@ public sealed class Host : IDisposable
     private readonly List<ScriptComponent> walkBuffer = new();
     private readonly List<Action> frameSystems = new();
     private readonly LayoutPass layoutPass = new();
+    private readonly Lock servicesGate = new();
     private readonly double startTime;
     private double fixedAccumulator;
     private bool changed = true;
@@ -40,6 +43,8 @@ public sealed class Host : IDisposable
     private int targetFrameRate;
     private int backgroundWork;
     private WebViewEngines? webViews;
+    private KeyValueStore? prefs;
+    private ModuleRuntime? modules;
 
     public Host(HostOptions options)
     {
@@ -111,6 +116,30 @@ public sealed class Host : IDisposable
 
     /// <summary>Raw pointer samples waiting for the next frame's dispatch.</summary>
     public PointerEventQueue PointerEvents { get; } = new();
+
+    /// <summary>The persisted key-value store, opened at first use as one file under the persistent-data path.</summary>
+    public KeyValueStore Prefs
+    {
+        get
+        {
+            lock (servicesGate)
+            {
+                return prefs ??= new KeyValueStore(Path.Combine(Paths.PersistentDataPath, KeyValueStore.FileName), Log);
+            }
+        }
+    }
+
+    /// <summary>The code-module runtime, made at first use.</summary>
+    public ModuleRuntime Modules
+    {
+        get
+        {
+            lock (servicesGate)
+            {
+                return modules ??= new ModuleRuntime(Log);
+            }
+        }
+    }
 
     internal HttpClient Http { get; }
 
@@ -374,6 +403,11 @@ public sealed class Host : IDisposable
             root.Destroy();
         }
         disposed = true;
+        lock (servicesGate)
+        {
+            // Saves what the program set but did not save, as a normal quit does.
+            prefs?.Dispose();
+        }
         webViews?.Dispose();
         Renderer.Dispose();
         Http.Dispose();
