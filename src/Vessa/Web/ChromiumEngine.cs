@@ -258,7 +258,9 @@ internal sealed class ChromiumEngine : IWebViewEngine
                 Timeout = (int)Math.Clamp(settings.LoadTimeout.TotalMilliseconds, 1, int.MaxValue),
                 WaitUntil = [WaitUntilNavigation.Load],
             }).ConfigureAwait(false);
-            view.ReportFinished(load, response == null ? 200 : (int)response.Status, page.Url ?? url);
+            // The response names the page that loaded; the page's own address can still show an earlier error page.
+            var finishedUrl = response?.Url is { Length: > 0 } answered ? answered : url;
+            view.ReportFinished(load, response == null ? 200 : (int)response.Status, finishedUrl);
         }
         catch (Exception ex)
         {
