@@ -5,6 +5,7 @@ using System.Net.Http;
 using System.Reflection;
 using System.Threading;
 using SkiaSharp;
+using Vessa.Content;
 using Vessa.Input;
 using Vessa.Logging;
 using Vessa.Platform;
@@ -40,6 +41,7 @@ public sealed class Host : IDisposable
     private int targetFrameRate;
     private int backgroundWork;
     private WebViewEngines? webViews;
+    private ContentSystem? content;
 
     public Host(HostOptions options)
     {
@@ -113,6 +115,9 @@ public sealed class Host : IDisposable
     public PointerEventQueue PointerEvents { get; } = new();
 
     internal HttpClient Http { get; }
+
+    /// <summary>The content system: catalogs, the bundle download cache and assets loaded by label.</summary>
+    public ContentSystem Content => content ??= new ContentSystem(this, Options.Content);
 
     /// <summary>The engine shared by the host's web views, chosen at the first view's first use.</summary>
     internal WebViewEngines WebViews => webViews ??= new WebViewEngines(this);
@@ -375,6 +380,7 @@ public sealed class Host : IDisposable
         }
         disposed = true;
         webViews?.Dispose();
+        content?.Dispose();
         Renderer.Dispose();
         Http.Dispose();
         Log.Dispose();
