@@ -146,9 +146,10 @@ internal sealed class ContentFixture : IDisposable
         return host;
     }
 
-    public ContentSettings Settings(string? publicKeyPem = "") => new()
+    public ContentSettings Settings(string? publicKeyPem = "", int maxAttempts = 4) => new()
     {
         PublicKeyPem = publicKeyPem == "" ? PublicKeyPem : publicKeyPem,
+        MaxAttempts = maxAttempts,
         RetryDelay = TimeSpan.FromMilliseconds(10),
         StallTimeout = TimeSpan.FromSeconds(2),
     };
