@@ -505,7 +505,7 @@ public sealed class ContentSystem : IDisposable
             }
         }
 
-        return order.Where(b => chosen!.Contains(b)).Select(Bundle).Where(b => b.Remote).ToList();
+        return order.Distinct().Where(b => chosen!.Contains(b)).Select(Bundle).Where(b => b.Remote).ToList();
     }
 
     private RemoteBundle Bundle(ResourceLocation location)
