@@ -6,7 +6,9 @@ namespace Vessa.Content;
 
 /// <summary>
 /// A content-system step. It completes on the main thread; yield it from a frame task to wait.
-/// Status and exception stay readable after <see cref="Release"/>; the handle is then no longer valid.
+/// Status, exception and result stay readable after <see cref="Release"/>, so an auto-released
+/// handle can still be read by the task that waited for it; the handle is then no longer valid
+/// and reports no download bytes.
 /// </summary>
 public class ContentOperation : AsyncOperation
 {

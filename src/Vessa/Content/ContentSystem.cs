@@ -43,7 +43,7 @@ public sealed class ContentSystem : IDisposable
     /// <summary>Rewrites a location's internal id into the address it is loaded from; called on the main thread.</summary>
     public Func<ResourceLocation, string>? InternalIdTransformFunc { get; set; }
 
-    /// <summary>Sees (and may change) every web request before it is sent; called on the main thread.</summary>
+    /// <summary>Sees (and may change) each file's request when an operation starts, before anything is sent; called on the main thread.</summary>
     public Action<ContentWebRequest>? WebRequestOverride { get; set; }
 
     public ContentPaths Paths { get; }
@@ -209,6 +209,8 @@ public sealed class ContentSystem : IDisposable
     /// Every asset under <paramref name="label"/>, in catalog order, read out of its bundle: local
     /// bundles from the streaming assets, remote ones from the cache (downloaded first when missing;
     /// a cached one that no longer matches the catalog is dropped and fetched again once).
+    /// Only a successful handle holds assets, so a failed load keeps nothing whatever
+    /// <paramref name="releaseDependenciesOnFailure"/> says.
     /// </summary>
     public ContentOperation<IList<TextAsset>> LoadAssetsAsync(object label, Action<TextAsset>? callback = null, bool releaseDependenciesOnFailure = true)
     {
