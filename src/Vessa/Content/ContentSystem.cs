@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -29,6 +30,7 @@ public sealed class ContentSystem : IDisposable
     private readonly ContentFetcher fetcher;
     private readonly CancellationTokenSource stopping = new();
     private readonly List<ResourceLocator> locators = new();
+    private readonly ConcurrentDictionary<string, Task> downloads = new(StringComparer.Ordinal);
     private ContentOperation? initialization;
     private LoadedCatalog? main;
 
@@ -190,9 +192,7 @@ public sealed class ContentSystem : IDisposable
                 await slots.WaitAsync(token).ConfigureAwait(false);
                 try
                 {
-                    var part = Path.Combine(folder, bundle.FileName + PartSuffix);
-                    operation.AddDownloadedBytes(ContentFetcher.Length(part));
-                    await fetcher.DownloadBundleAsync(bundle.Request, part, Path.Combine(folder, bundle.FileName), bundle.Options, operation.AddDownloadedBytes, token).ConfigureAwait(false);
+                    await DownloadOnceAsync(folder, bundle, operation, token).ConfigureAwait(false);
                 }
                 finally
                 {
@@ -446,7 +446,7 @@ public sealed class ContentSystem : IDisposable
         {
             if (!File.Exists(file))
             {
-                await fetcher.DownloadBundleAsync(bundle.Request, file + PartSuffix, file, options, _ => { }, token).ConfigureAwait(false);
+                await DownloadOnceAsync(folder, bundle, null, token).ConfigureAwait(false);
             }
 
             var bytes = await ContentFetcher.ReadAtMostAsync(file, options.m_BundleSize, token).ConfigureAwait(false);
@@ -463,6 +463,43 @@ public sealed class ContentSystem : IDisposable
             }
 
             host.Log.Warning($"The cached bundle {bundle.FileName} does not match the catalog ({bad}); it is dropped and fetched again.");
+        }
+    }
+
+    /// <summary>
+    /// Downloads a bundle into the cache; operations that want the same file at the same time share
+    /// one transfer. <paramref name="operation"/>, when given, counts its bytes.
+    /// </summary>
+    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, CancellationToken token)
+    {
+        var file = Path.Combine(folder, bundle.FileName);
+        var part = file + PartSuffix;
+        var counted = ContentFetcher.Length(part);
+        operation?.AddDownloadedBytes(counted);
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var running = downloads.GetOrAdd(bundle.FileName, mine.Task);
+        if (running != mine.Task)
+        {
+            await running.WaitAsync(token).ConfigureAwait(false);
+            operation?.AddDownloadedBytes(bundle.Options.m_BundleSize - counted);
+            return;
+        }
+
+        try
+        {
+            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), token).ConfigureAwait(false);
+            mine.SetResult();
+        }
+        catch (Exception e)
+        {
+            mine.SetException(e);
+            // Seen here, so a transfer nobody else joined does not count as an unobserved failure.
+            _ = mine.Task.Exception;
+            throw;
+        }
+        finally
+        {
+            downloads.TryRemove(new KeyValuePair<string, Task>(bundle.FileName, mine.Task));
         }
     }
 

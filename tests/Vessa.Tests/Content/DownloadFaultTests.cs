@@ -110,4 +110,30 @@ public sealed class DownloadFaultTests
             Assert.Equal(module.Bytes.Length / 2, new FileInfo(partial).Length);
         }
     }
+
+    [Fact]
+    public async Task A_download_and_a_label_load_of_the_same_bundle_at_once_share_one_transfer()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.Build("r2", moduleBytes: 2_000_000);
+        fixture.Serve(release);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        using var run = fixture.Run();
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var module = release.Bundles.Single(b => b.Group == "assembly");
+
+        var download = run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union, autoReleaseHandle: false);
+        var load = run.Content.LoadAssetsAsync(ContentFixture.AssemblyLabel);
+        await run.WaitAsync(download);
+        await run.WaitAsync(load);
+
+        Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
+        Assert.True(load.Status == OperationStatus.Succeeded, load.OperationException?.ToString());
+        Assert.Single(server.Ranges);
+        Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
+        Assert.Equal(2_000_000, load.Result!.Single(a => a.Name == "HotUpdate.dll").Bytes.Length);
+    }
 }
