@@ -136,4 +136,27 @@ public sealed class DownloadFaultTests
         Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
         Assert.Equal(2_000_000, load.Result!.Single(a => a.Name == "HotUpdate.dll").Bytes.Length);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task Bundles_download_several_at_once_up_to_the_set_number(int atOnce)
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        fixture.Serve(fixture.Build("r2"));
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        server.Delay = TimeSpan.FromMilliseconds(200);
+        fixture.BaseUrl = server.BaseUrl;
+        var settings = fixture.Settings();
+        using var run = fixture.Run(new ContentSettings { PublicKeyPem = settings.PublicKeyPem, MaxConcurrentDownloads = atOnce });
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+
+        var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["assembly", "words"], MergeMode.Union));
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(2, server.Ranges.Count);
+        Assert.Equal(atOnce, server.PeakInFlight);
+    }
 }

@@ -17,12 +17,20 @@ internal sealed class FaultyContentServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private int bundleRequests;
+    private int inFlight;
+    private int peakInFlight;
 
     private FaultyContentServer(WebApplication app) => this.app = app;
 
     public string BaseUrl { get; private set; } = "";
 
     public BundleFault Fault { get; set; }
+
+    /// <summary>How long each bundle answer waits before its first byte.</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>The most bundle requests that were being answered at one time.</summary>
+    public int PeakInFlight => Volatile.Read(ref peakInFlight);
 
     /// <summary>The Range header of every bundle request, in order ("" for none).</summary>
     public ConcurrentQueue<string> Ranges { get; } = new();
@@ -60,6 +68,25 @@ internal sealed class FaultyContentServer : IAsyncDisposable
             return;
         }
 
+        var now = Interlocked.Increment(ref inFlight);
+        try
+        {
+            int peak;
+            while (now > (peak = Volatile.Read(ref peakInFlight)) && Interlocked.CompareExchange(ref peakInFlight, now, peak) != peak)
+            {
+            }
+
+            await Task.Delay(Delay);
+            await AnswerBundleAsync(context, bytes);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    private async Task AnswerBundleAsync(HttpContext context, byte[] bytes)
+    {
         var range = context.Request.Headers.Range.ToString();
         Ranges.Enqueue(range);
         var first = Interlocked.Increment(ref bundleRequests) == 1;
