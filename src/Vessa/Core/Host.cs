@@ -5,6 +5,7 @@ using System.Net.Http;
 using System.Reflection;
 using System.Threading;
 using SkiaSharp;
+using Vessa.Content;
 using Vessa.Input;
 using Vessa.Logging;
 using Vessa.Modules;
@@ -45,6 +46,7 @@ public sealed class Host : IDisposable
     private WebViewEngines? webViews;
     private KeyValueStore? prefs;
     private ModuleRuntime? modules;
+    private ContentSystem? content;
 
     public Host(HostOptions options)
     {
@@ -142,6 +144,9 @@ public sealed class Host : IDisposable
     }
 
     internal HttpClient Http { get; }
+
+    /// <summary>The content system: catalogs, the bundle download cache and assets loaded by label.</summary>
+    public ContentSystem Content => content ??= new ContentSystem(this, Options.Content);
 
     /// <summary>The engine shared by the host's web views, chosen at the first view's first use.</summary>
     internal WebViewEngines WebViews => webViews ??= new WebViewEngines(this);
@@ -409,6 +414,7 @@ public sealed class Host : IDisposable
             prefs?.Dispose();
         }
         webViews?.Dispose();
+        content?.Dispose();
         Renderer.Dispose();
         Http.Dispose();
         Log.Dispose();

@@ -1,4 +1,5 @@
 using System;
+using Vessa.Content;
 using Vessa.Platform;
 using Vessa.Web;
 
@@ -40,4 +41,7 @@ public sealed class HostOptions
 
     /// <summary>Which engine the web views use, and how it is found.</summary>
     public WebViewSettings WebView { get; init; } = new();
+
+    /// <summary>The content system's public key, cache folder and download behaviour.</summary>
+    public ContentSettings Content { get; init; } = new();
 }

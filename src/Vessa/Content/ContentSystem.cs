@@ -1,0 +1,673 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Vessa.Content.Format;
+using Vessa.Core;
+
+namespace Vessa.Content;
+
+/// <summary>
+/// The host's content system: the local catalog shipped in the streaming assets, remote catalog
+/// updates that are used only when their signature verifies, a download cache of bundles checked
+/// byte for byte against the signed catalog, and text assets loaded out of bundles by label.
+/// Every operation runs its file and network work off the main thread and completes on it.
+/// </summary>
+public sealed class ContentSystem : IDisposable
+{
+    /// <summary>The locator id of the catalog the content system loads at start.</summary>
+    public const string MainCatalogId = "ContentSystemMainContentCatalog";
+
+    private const string PartSuffix = ".part";
+
+    private readonly Host host;
+    private readonly ContentSettings settings;
+    private readonly ContentFetcher fetcher;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly List<ResourceLocator> locators = new();
+    private readonly ConcurrentDictionary<string, Task> downloads = new(StringComparer.Ordinal);
+    private ContentOperation? initialization;
+    private LoadedCatalog? main;
+
+    internal ContentSystem(Host host, ContentSettings settings)
+    {
+        this.host = host;
+        this.settings = settings;
+        fetcher = new ContentFetcher(host.Http, settings);
+        Paths = new ContentPaths(host.Paths.StreamingAssetsPath, host.Paths.PersistentDataPath, settings.CacheFolderName);
+    }
+
+    /// <summary>Rewrites a location's internal id into the address it is loaded from; called on the main thread.</summary>
+    public Func<ResourceLocation, string>? InternalIdTransformFunc { get; set; }
+
+    /// <summary>Sees (and may change) each file's request when an operation starts, before anything is sent; called on the main thread.</summary>
+    public Action<ContentWebRequest>? WebRequestOverride { get; set; }
+
+    public ContentPaths Paths { get; }
+
+    /// <summary>The loaded catalogs' locators, the main one first.</summary>
+    public IReadOnlyList<ResourceLocator> ResourceLocators => locators;
+
+    /// <summary>
+    /// Loads the catalog: the updated one in the cache when it still verifies and is of the shipped
+    /// content's version, else the local one. Started once; later calls return a handle to the same work.
+    /// </summary>
+    public ContentOperation InitializeAsync(bool autoReleaseHandle = true)
+    {
+        if (initialization is { } started && !(started.IsDone && started.Status == OperationStatus.Failed))
+        {
+            var again = new ContentOperation(autoReleaseHandle);
+            started.Completed += _ => again.Finish(started.OperationException);
+            return again;
+        }
+
+        var operation = initialization = new ContentOperation(autoReleaseHandle);
+        var publicKey = settings.PublicKeyPem;
+        Run(operation, token => LoadStartCatalogAsync(publicKey, token), loaded =>
+        {
+            SetMain(loaded);
+            host.Log.Info($"Content catalog {loaded.Catalog.m_ContentVersion} loaded from {loaded.Source}.");
+            operation.Finish((Exception?)null);
+        });
+        return operation;
+    }
+
+    /// <summary>The ids of the loaded catalogs whose remote hash file differs from the hash of the catalog in use.</summary>
+    public ContentOperation<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true)
+    {
+        var operation = new ContentOperation<List<string>>(autoReleaseHandle);
+        if (main?.Info.HashLocation is not { } hashLocation)
+        {
+            FinishLater(operation, main is null ? NotStarted() : null, []);
+            return operation;
+        }
+
+        var current = main;
+        var request = Request(hashLocation);
+        Run(operation, async token =>
+        {
+            var remote = CatalogHash.Parse(await fetcher.GetAsync(request, CatalogHash.FileLength, token).ConfigureAwait(false));
+            return string.Equals(remote, current.Info.LocalHash, StringComparison.Ordinal) ? new List<string>() : [current.Map.LocatorId];
+        }, operation.Finish);
+        return operation;
+    }
+
+    /// <summary>
+    /// Fetches the remote catalogs of <paramref name="catalogIds"/>, uses each only when its hash file
+    /// matches it and its signature verifies against the content settings' public key, and keeps it
+    /// in the cache for later runs. The result holds the new locators.
+    /// </summary>
+    public ContentOperation<List<ResourceLocator>> UpdateCatalogs(IEnumerable<string> catalogIds, bool autoReleaseHandle = true)
+    {
+        var operation = new ContentOperation<List<ResourceLocator>>(autoReleaseHandle);
+        var ids = catalogIds.ToList();
+        if (main is null)
+        {
+            FinishLater(operation, NotStarted(), []);
+            return operation;
+        }
+
+        if (ids.Any(id => !string.Equals(id, MainCatalogId, StringComparison.Ordinal)) || main.Info.HashLocation is null)
+        {
+            var unknown = ids.FirstOrDefault(id => !string.Equals(id, MainCatalogId, StringComparison.Ordinal)) ?? MainCatalogId;
+            FinishLater(operation, new ContentDownloadException($"No updatable catalog has the id \"{unknown}\"."), []);
+            return operation;
+        }
+
+        if (ids.Count == 0)
+        {
+            FinishLater(operation, null, []);
+            return operation;
+        }
+
+        var info = main.Info;
+        var catalogRequest = Request(info.CatalogLocation!);
+        var hashRequest = Request(info.HashLocation);
+        var signatureRequest = Request(info.SignatureLocation!);
+        var publicKey = settings.PublicKeyPem;
+        Run(operation, async token =>
+        {
+            if (publicKey is null)
+            {
+                throw new ContentDownloadException("The host's content settings hold no public key, so no remote catalog can be trusted.");
+            }
+
+            var catalog = await fetcher.GetAsync(catalogRequest, CatalogCodec.MaxCatalogBytes, token).ConfigureAwait(false);
+            var hash = await fetcher.GetAsync(hashRequest, CatalogHash.FileLength, token).ConfigureAwait(false);
+            var signature = await fetcher.GetAsync(signatureRequest, CatalogSignature.MaxFileLength, token).ConfigureAwait(false);
+            var loaded = Verify(catalog, hash, signature, publicKey, catalogRequest.Url) ?? throw new ContentDownloadException($"The catalog {catalogRequest.Url} does not match its hash file or signature; it is not used.");
+            await SaveCatalogAsync(catalog, hash, signature, token).ConfigureAwait(false);
+            return loaded;
+        }, loaded =>
+        {
+            SetMain(loaded);
+            host.Log.Info($"Content catalog updated to {loaded.Catalog.m_ContentVersion} (hash {loaded.Info.LocalHash}).");
+            operation.Finish(new List<ResourceLocator> { loaded.Map });
+        });
+        return operation;
+    }
+
+    /// <summary>Bytes still to download for the remote bundles the keys need (bundles already in the cache count nothing).</summary>
+    public ContentOperation<long> GetDownloadSizeAsync(IEnumerable<object> keys, bool autoReleaseHandle = true)
+    {
+        var operation = new ContentOperation<long>(autoReleaseHandle);
+        if (RemoteBundles(keys, MergeMode.Union) is not { } bundles)
+        {
+            FinishLater(operation, NotStarted(), 0L);
+            return operation;
+        }
+
+        var folder = Paths.BuildPath;
+        Run(operation, _ => Task.FromResult(bundles.Where(b => !IsCached(folder, b)).Sum(b => b.Options.m_BundleSize)), operation.Finish);
+        return operation;
+    }
+
+    /// <summary>
+    /// Downloads the remote bundles the keys need into the cache, several at once, resuming partial
+    /// files. <see cref="ContentOperation.GetDownloadStatus"/> follows it.
+    /// </summary>
+    public ContentOperation DownloadDependenciesAsync(IEnumerable<object> keys, MergeMode mode, bool autoReleaseHandle = true)
+    {
+        var operation = new ContentOperation(autoReleaseHandle);
+        if (RemoteBundles(keys, mode) is not { } bundles)
+        {
+            FinishLater(operation, NotStarted());
+            return operation;
+        }
+
+        var folder = Paths.BuildPath;
+        Run(operation, async token =>
+        {
+            Directory.CreateDirectory(folder);
+            var missing = bundles.Where(b => !IsCached(folder, b)).ToList();
+            operation.SetTotalBytes(missing.Sum(b => b.Options.m_BundleSize));
+            using var slots = new SemaphoreSlim(Math.Max(1, settings.MaxConcurrentDownloads));
+            var downloads = missing.Select(async bundle =>
+            {
+                await slots.WaitAsync(token).ConfigureAwait(false);
+                try
+                {
+                    await DownloadOnceAsync(folder, bundle, operation, token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    slots.Release();
+                }
+            }).ToList();
+            await Task.WhenAll(downloads).ConfigureAwait(false);
+            return true;
+        }, _ => operation.Finish((Exception?)null));
+        return operation;
+    }
+
+    /// <summary>
+    /// Every asset under <paramref name="label"/>, in catalog order, read out of its bundle: local
+    /// bundles from the streaming assets, remote ones from the cache (downloaded first when missing;
+    /// a cached one that no longer matches the catalog is dropped and fetched again once).
+    /// Only a successful handle holds assets, so a failed load keeps nothing whatever
+    /// <paramref name="releaseDependenciesOnFailure"/> says.
+    /// </summary>
+    public ContentOperation<IList<TextAsset>> LoadAssetsAsync(object label, Action<TextAsset>? callback = null, bool releaseDependenciesOnFailure = true)
+    {
+        var operation = new ContentOperation<IList<TextAsset>>(autoRelease: false);
+        if (main is null)
+        {
+            FinishLater(operation, NotStarted(), []);
+            return operation;
+        }
+
+        if (!main.Map.Locate(label, out var found))
+        {
+            FinishLater(operation, new ContentDownloadException($"No asset has the key \"{label}\"."), []);
+            return operation;
+        }
+
+        var assets = found.Where(l => l.ProviderId == ContentProviders.BundledAsset && l.Dependencies.Count == 1).ToList();
+        var bundles = assets.Select(a => a.Dependencies[0]).Distinct().Select(Bundle).ToList();
+        var folder = Paths.BuildPath;
+        Run(operation, async token =>
+        {
+            var opened = new Dictionary<ResourceLocation, IReadOnlyList<BundleAsset>>();
+            foreach (var bundle in bundles)
+            {
+                opened[bundle.Location] = BundleArchive.Read(await ReadBundleAsync(folder, bundle, token).ConfigureAwait(false));
+            }
+
+            var result = new List<TextAsset>(assets.Count);
+            foreach (var asset in assets)
+            {
+                var inBundle = opened[asset.Dependencies[0]].FirstOrDefault(a => string.Equals(a.Name, asset.InternalId, StringComparison.Ordinal))
+                    ?? throw new ContentDownloadException($"The bundle {asset.Dependencies[0].PrimaryKey} holds no asset \"{asset.InternalId}\".");
+                result.Add(new TextAsset(asset.InternalId, inBundle.Bytes));
+            }
+
+            return (IList<TextAsset>)result;
+        }, result =>
+        {
+            foreach (var asset in result)
+            {
+                try
+                {
+                    callback?.Invoke(asset);
+                }
+                catch (Exception e)
+                {
+                    host.Log.Error($"The load callback for \"{asset.Name}\" failed", e);
+                }
+            }
+
+            operation.Finish(result);
+        });
+        return operation;
+    }
+
+    /// <summary>
+    /// Deletes the cached bundles the keys name (bundle file names, or keys whose locations need
+    /// bundles), with their partial downloads. A name that would reach outside the cache is refused
+    /// and fails the operation; the others are still cleared.
+    /// </summary>
+    public ContentOperation<bool> ClearDependencyCacheAsync(IEnumerable<object> keys, bool autoReleaseHandle = true)
+    {
+        var operation = new ContentOperation<bool>(autoReleaseHandle);
+        var names = new List<string>();
+        foreach (var key in keys)
+        {
+            var text = key.ToString() ?? "";
+            if (main is not null && main.Map.Locate(text, out var locations))
+            {
+                names.AddRange(locations.SelectMany(l => l.ProviderId == ContentProviders.Bundle ? [l] : l.Dependencies).Select(l => l.PrimaryKey));
+            }
+            else
+            {
+                names.Add(text);
+            }
+        }
+
+        var folder = Paths.BuildPath;
+        Run(operation, _ =>
+        {
+            var refused = new List<string>();
+            foreach (var name in names.Distinct(StringComparer.Ordinal))
+            {
+                if (CacheFile(folder, name) is not { } file)
+                {
+                    refused.Add(name);
+                    continue;
+                }
+
+                ContentFetcher.TryDelete(file);
+                ContentFetcher.TryDelete(file + PartSuffix);
+            }
+
+            return refused.Count == 0
+                ? Task.FromResult(true)
+                : throw new ContentDownloadException("Refused to clear names that are not cache file names: " + string.Join(", ", refused.Select(n => "\"" + n + "\"")));
+        }, operation.Finish);
+        return operation;
+    }
+
+    /// <summary>The loaded catalog with that locator id, with its remote files' locations; null when none is loaded.</summary>
+    public ResourceLocatorInfo? GetLocatorInfo(string locatorId) =>
+        main is not null && string.Equals(locatorId, main.Map.LocatorId, StringComparison.Ordinal) ? main.Info : null;
+
+    /// <summary>A catalog file's record read from its JSON text; null when the text is not a valid catalog.</summary>
+    public static ContentCatalogData? ReadCatalogData(string json) =>
+        CatalogCodec.TryRead(Encoding.UTF8.GetBytes(json), out var catalog, out _) ? catalog : null;
+
+    /// <summary>Cuts running downloads short; their operations fail.</summary>
+    public void Dispose()
+    {
+        stopping.Cancel();
+    }
+
+    private static ContentDownloadException NotStarted() => new("The content system has not been initialised.");
+
+    /// <summary>The cache file for a name, or null when the name is not a plain file name inside the cache folder.</summary>
+    private static string? CacheFile(string folder, string name)
+    {
+        if (ContentNames.WhyNotFileName(name) is not null)
+        {
+            return null;
+        }
+
+        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        var file = Path.GetFullPath(Path.Combine(root, name));
+        return file.StartsWith(root, StringComparison.Ordinal) && file.Length > root.Length ? file : null;
+    }
+
+    private static bool IsCached(string folder, RemoteBundle bundle) =>
+        ContentFetcher.Length(Path.Combine(folder, bundle.FileName)) == bundle.Options.m_BundleSize;
+
+    private static LoadedCatalog? Verify(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, string source)
+    {
+        if (!CatalogHash.Matches(catalog, hash))
+        {
+            return null;
+        }
+
+        if (publicKeyPem is not null || signature is not null)
+        {
+            if (publicKeyPem is null || signature is null)
+            {
+                return null;
+            }
+
+            using var key = ContentSigningKeys.LoadPublicKey(publicKeyPem);
+            if (!CatalogSignature.Verify(key, catalog, hash, signature))
+            {
+                return null;
+            }
+        }
+
+        return new LoadedCatalog(CatalogCodec.Read(catalog), CatalogHash.Parse(hash), source);
+    }
+
+    private static byte[]? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+    private Task<LoadedCatalog> LoadStartCatalogAsync(string? publicKeyPem, CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        var localPath = Paths.PlayerBuildDataPath;
+        var localCatalog = ReadIfExists(localPath) ?? throw new ContentDownloadException($"No local catalog at {localPath}.");
+        var localHash = ReadIfExists(Path.Combine(Paths.RuntimePath, ContentNames.LocalHashFile)) ?? throw new ContentDownloadException($"No hash file beside {localPath}.");
+        // The shipped catalog comes with the app; its hash file guards against a damaged copy.
+        var local = Verify(localCatalog, localHash, null, null, localPath) ?? throw new ContentDownloadException($"The local catalog {localPath} does not match its hash file.");
+        var cached = TryCachedCatalog(publicKeyPem);
+        return Task.FromResult(cached is not null && string.Equals(cached.Catalog.m_ContentVersion, local.Catalog.m_ContentVersion, StringComparison.Ordinal) ? cached : local);
+    }
+
+    private LoadedCatalog? TryCachedCatalog(string? publicKeyPem)
+    {
+        var folder = Paths.BuildReportPath;
+        try
+        {
+            var catalog = ReadIfExists(Path.Combine(folder, ContentNames.LocalCatalogFile));
+            var hash = ReadIfExists(Path.Combine(folder, ContentNames.LocalHashFile));
+            var signature = ReadIfExists(Path.Combine(folder, ContentNames.LocalSignatureFile));
+            if (catalog is null || hash is null || signature is null || publicKeyPem is null)
+            {
+                return null;
+            }
+
+            var loaded = Verify(catalog, hash, signature, publicKeyPem, folder);
+            if (loaded is null)
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            return loaded;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentFormatException)
+        {
+            return null;
+        }
+    }
+
+    private async Task SaveCatalogAsync(byte[] catalog, byte[] hash, byte[] signature, CancellationToken token)
+    {
+        var folder = Paths.BuildReportPath;
+        var staging = folder + ".new";
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+
+        Directory.CreateDirectory(staging);
+        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalCatalogFile), catalog, token).ConfigureAwait(false);
+        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalHashFile), hash, token).ConfigureAwait(false);
+        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalSignatureFile), signature, token).ConfigureAwait(false);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Directory.Move(staging, folder);
+    }
+
+    private async Task<byte[]> ReadBundleAsync(string folder, RemoteBundle bundle, CancellationToken token)
+    {
+        var options = bundle.Options;
+        if (!bundle.Remote)
+        {
+            var path = bundle.Request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(bundle.Request.Url).LocalPath : bundle.Request.Url;
+            var local = await ContentFetcher.ReadAtMostAsync(path, options.m_BundleSize, token).ConfigureAwait(false);
+            var bad = local is null ? $"more than {options.m_BundleSize} bytes" : options.FindMismatch(local);
+            return bad is null ? local! : throw new ContentDownloadException($"The local bundle {path} does not match the catalog: {bad}.");
+        }
+
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, bundle.FileName);
+        for (var attempt = 0; ; attempt++)
+        {
+            if (!File.Exists(file))
+            {
+                await DownloadOnceAsync(folder, bundle, null, token).ConfigureAwait(false);
+            }
+
+            var bytes = await ContentFetcher.ReadAtMostAsync(file, options.m_BundleSize, token).ConfigureAwait(false);
+            var bad = bytes is null ? $"more than {options.m_BundleSize} bytes" : options.FindMismatch(bytes);
+            if (bad is null)
+            {
+                return bytes!;
+            }
+
+            ContentFetcher.TryDelete(file);
+            if (attempt > 0)
+            {
+                throw new ContentDownloadException($"The bundle {bundle.FileName} does not match the catalog even fetched again: {bad}.");
+            }
+
+            host.Log.Warning($"The cached bundle {bundle.FileName} does not match the catalog ({bad}); it is dropped and fetched again.");
+        }
+    }
+
+    /// <summary>
+    /// Downloads a bundle into the cache; operations that want the same file at the same time share
+    /// one transfer. <paramref name="operation"/>, when given, counts its bytes.
+    /// </summary>
+    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, CancellationToken token)
+    {
+        var file = Path.Combine(folder, bundle.FileName);
+        var part = file + PartSuffix;
+        var counted = ContentFetcher.Length(part);
+        operation?.AddDownloadedBytes(counted);
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var running = downloads.GetOrAdd(bundle.FileName, mine.Task);
+        if (running != mine.Task)
+        {
+            await running.WaitAsync(token).ConfigureAwait(false);
+            operation?.AddDownloadedBytes(bundle.Options.m_BundleSize - counted);
+            return;
+        }
+
+        try
+        {
+            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), token).ConfigureAwait(false);
+            mine.SetResult();
+        }
+        catch (Exception e)
+        {
+            mine.SetException(e);
+            // Seen here, so a transfer nobody else joined does not count as an unobserved failure.
+            _ = mine.Task.Exception;
+            throw;
+        }
+        finally
+        {
+            downloads.TryRemove(new KeyValuePair<string, Task>(bundle.FileName, mine.Task));
+        }
+    }
+
+    /// <summary>The remote bundles the keys need, merged by <paramref name="mode"/>, in catalog order; null before a catalog is loaded.</summary>
+    private List<RemoteBundle>? RemoteBundles(IEnumerable<object> keys, MergeMode mode)
+    {
+        if (main is null)
+        {
+            return null;
+        }
+
+        HashSet<ResourceLocation>? chosen = null;
+        var order = new List<ResourceLocation>();
+        foreach (var key in keys)
+        {
+            var mine = new HashSet<ResourceLocation>();
+            if (main.Map.Locate(key, out var locations))
+            {
+                foreach (var location in locations)
+                {
+                    foreach (var bundle in location.ProviderId == ContentProviders.Bundle ? [location] : location.Dependencies)
+                    {
+                        if (bundle.Data is BundleRequestOptions && mine.Add(bundle))
+                        {
+                            order.Add(bundle);
+                        }
+                    }
+                }
+            }
+
+            if (chosen is null)
+            {
+                chosen = mine;
+            }
+            else if (mode == MergeMode.Union)
+            {
+                chosen.UnionWith(mine);
+            }
+            else
+            {
+                chosen.IntersectWith(mine);
+            }
+        }
+
+        return order.Distinct().Where(b => chosen!.Contains(b)).Select(Bundle).Where(b => b.Remote).ToList();
+    }
+
+    private RemoteBundle Bundle(ResourceLocation location)
+    {
+        var options = (BundleRequestOptions)location.Data!;
+        return new RemoteBundle(location, options, ContentInternalIds.FileName(location.InternalId), ContentInternalIds.IsRemoteBundle(location.InternalId), Request(location));
+    }
+
+    /// <summary>The request for a location: its address through the transform, then the override. Main thread.</summary>
+    private ContentWebRequest Request(ResourceLocation location)
+    {
+        var address = DefaultAddress(location);
+        if (InternalIdTransformFunc is { } transform)
+        {
+            try
+            {
+                address = transform(location);
+            }
+            catch (Exception e)
+            {
+                host.Log.Error($"The internal-id transform failed for {location.InternalId}", e);
+            }
+        }
+
+        var request = new ContentWebRequest(address);
+        try
+        {
+            WebRequestOverride?.Invoke(request);
+        }
+        catch (Exception e)
+        {
+            host.Log.Error($"The web-request override failed for {address}", e);
+        }
+
+        return request;
+    }
+
+    private string DefaultAddress(ResourceLocation location) =>
+        location.Data is BundleRequestOptions && ContentInternalIds.IsLocalBundle(location.InternalId)
+            ? Paths.RuntimePath + "/" + ContentInternalIds.FileName(location.InternalId)
+            : location.InternalId;
+
+    private void SetMain(LoadedCatalog loaded)
+    {
+        if (main is not null)
+        {
+            locators.Remove(main.Map);
+        }
+
+        main = loaded;
+        locators.Insert(0, loaded.Map);
+    }
+
+    private void FinishLater(ContentOperation operation, Exception? failure) =>
+        host.MainContext.Post(() => operation.Finish(failure));
+
+    private void FinishLater<T>(ContentOperation<T> operation, Exception? failure, T result) =>
+        host.MainContext.Post(() =>
+        {
+            if (failure is null)
+            {
+                operation.Finish(result);
+            }
+            else
+            {
+                operation.Finish(failure);
+            }
+        });
+
+    /// <summary>Runs <paramref name="work"/> on the thread pool; <paramref name="done"/> or the failure lands on the main thread.</summary>
+    private void Run<T>(ContentOperation operation, Func<CancellationToken, Task<T>> work, Action<T> done)
+    {
+        var token = stopping.Token;
+        host.BackgroundWorkStarted();
+        _ = Task.Run(async () =>
+        {
+            Action complete;
+            try
+            {
+                var result = await work(token).ConfigureAwait(false);
+                complete = () =>
+                {
+                    try
+                    {
+                        done(result);
+                    }
+                    catch (Exception e)
+                    {
+                        operation.Finish(e);
+                    }
+                };
+            }
+            catch (Exception e)
+            {
+                complete = () => operation.Finish(e);
+            }
+
+            host.MainContext.Post(complete);
+            host.BackgroundWorkEnded();
+        });
+    }
+
+    private sealed record RemoteBundle(ResourceLocation Location, BundleRequestOptions Options, string FileName, bool Remote, ContentWebRequest Request);
+
+    private sealed class LoadedCatalog
+    {
+        public LoadedCatalog(ContentCatalogData catalog, string hash, string source)
+        {
+            Catalog = catalog;
+            Source = source;
+            Map = new LocationMap(MainCatalogId, catalog);
+            var remote = catalog.m_RemoteCatalog;
+            var options = new LoadRequestOptions();
+            ResourceLocation? File(string? id) => id is null ? null : new ResourceLocation(id, id, "Vessa.Content.CatalogProvider", options, []);
+            Info = new ResourceLocatorInfo(Map, hash, File(remote?.m_HashInternalId), File(remote?.m_CatalogInternalId), File(remote?.m_SignatureInternalId));
+        }
+
+        public ContentCatalogData Catalog { get; }
+
+        public string Source { get; }
+
+        public LocationMap Map { get; }
+
+        public ResourceLocatorInfo Info { get; }
+    }
+}

@@ -1,0 +1,162 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using Vessa.Content;
+using Xunit;
+
+namespace Vessa.Tests.Content;
+
+public sealed class DownloadFaultTests
+{
+    [Theory]
+    [InlineData(BundleFault.None, true)]
+    [InlineData(BundleFault.IgnoreRange, true)]
+    [InlineData(BundleFault.WrongContentRange, false)]
+    public async Task A_partial_file_is_resumed_with_a_range_and_the_answer_checked(BundleFault fault, bool succeeds)
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.Build("r2");
+        fixture.Serve(release);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        server.Fault = fault;
+        fixture.BaseUrl = server.BaseUrl;
+        using var run = fixture.Run();
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var module = release.Bundles.Single(b => b.Group == "assembly");
+        var cache = run.Content.Paths.BuildPath;
+        Directory.CreateDirectory(cache);
+        var half = module.Bytes.Length / 2;
+        File.WriteAllBytes(Path.Combine(cache, module.FileName + ".part"), module.Bytes.AsSpan(0, half).ToArray());
+
+        var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union, autoReleaseHandle: false));
+
+        Assert.Equal($"bytes={half}-", server.Ranges.First());
+        Assert.Equal(succeeds ? OperationStatus.Succeeded : OperationStatus.Failed, download.Status);
+        var cached = Path.Combine(cache, module.FileName);
+        if (succeeds)
+        {
+            Assert.Equal(module.Bytes, File.ReadAllBytes(cached));
+            Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
+        }
+        else
+        {
+            Assert.Contains("answered bytes", download.OperationException!.Message);
+            Assert.False(File.Exists(cached));
+            Assert.False(File.Exists(cached + ".part"));
+        }
+    }
+
+    [Theory]
+    [InlineData(BundleFault.CutOnce)]
+    [InlineData(BundleFault.BusyOnce)]
+    [InlineData(BundleFault.StallOnce)]
+    public async Task A_transient_failure_is_tried_again_and_a_cut_transfer_goes_on_where_it_stopped(BundleFault fault)
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.Build("r2");
+        fixture.Serve(release);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        server.Fault = fault;
+        fixture.BaseUrl = server.BaseUrl;
+        var settings = fixture.Settings();
+        using var run = fixture.Run(new ContentSettings
+        {
+            PublicKeyPem = settings.PublicKeyPem,
+            RetryDelay = settings.RetryDelay,
+            StallTimeout = TimeSpan.FromMilliseconds(500),
+        });
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var module = release.Bundles.Single(b => b.Group == "assembly");
+
+        var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union));
+
+        Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
+        Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(run.Content.Paths.BuildPath, module.FileName)));
+        var ranges = server.Ranges.ToArray();
+        Assert.Equal(2, ranges.Length);
+        Assert.Equal("", ranges[0]);
+        if (fault != BundleFault.BusyOnce)
+        {
+            Assert.Equal($"bytes={module.Bytes.Length / 2}-", ranges[1]);
+        }
+    }
+
+    [Fact]
+    public async Task A_server_that_keeps_failing_fails_the_download_after_the_set_tries_and_the_partial_file_stays_for_later()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.Build("r2");
+        fixture.Serve(release);
+        await using (var server = await FaultyContentServer.StartAsync(fixture.ServedFolder))
+        {
+            server.Fault = BundleFault.CutOnce;
+            fixture.BaseUrl = server.BaseUrl;
+            using var run = fixture.Run(fixture.Settings(maxAttempts: 1));
+            await run.StartAsync();
+            await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+            var module = release.Bundles.Single(b => b.Group == "assembly");
+
+            var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union));
+
+            Assert.Equal(OperationStatus.Failed, download.Status);
+            Assert.Single(server.Ranges);
+            var partial = Path.Combine(run.Content.Paths.BuildPath, module.FileName + ".part");
+            Assert.Equal(module.Bytes.Length / 2, new FileInfo(partial).Length);
+        }
+    }
+
+    [Fact]
+    public async Task A_download_and_a_label_load_of_the_same_bundle_at_once_share_one_transfer()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.Build("r2", moduleBytes: 2_000_000);
+        fixture.Serve(release);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        using var run = fixture.Run();
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var module = release.Bundles.Single(b => b.Group == "assembly");
+
+        var download = run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union, autoReleaseHandle: false);
+        var load = run.Content.LoadAssetsAsync(ContentFixture.AssemblyLabel);
+        await run.WaitAsync(download);
+        await run.WaitAsync(load);
+
+        Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
+        Assert.True(load.Status == OperationStatus.Succeeded, load.OperationException?.ToString());
+        Assert.Single(server.Ranges);
+        Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
+        Assert.Equal(2_000_000, load.Result!.Single(a => a.Name == "HotUpdate.dll").Bytes.Length);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task Bundles_download_several_at_once_up_to_the_set_number(int atOnce)
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        fixture.Serve(fixture.Build("r2"));
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        server.Delay = TimeSpan.FromMilliseconds(200);
+        fixture.BaseUrl = server.BaseUrl;
+        var settings = fixture.Settings();
+        using var run = fixture.Run(new ContentSettings { PublicKeyPem = settings.PublicKeyPem, MaxConcurrentDownloads = atOnce });
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+
+        var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["assembly", "words"], MergeMode.Union));
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(2, server.Ranges.Count);
+        Assert.Equal(atOnce, server.PeakInFlight);
+    }
+}

@@ -1,0 +1,126 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Vessa.Tests.Content;
+
+/// <summary>A Kestrel server on 127.0.0.1 that serves a folder's files with one chosen fault, and notes each bundle request's Range header.</summary>
+internal sealed class FaultyContentServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int bundleRequests;
+    private int inFlight;
+    private int peakInFlight;
+
+    private FaultyContentServer(WebApplication app) => this.app = app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    public BundleFault Fault { get; set; }
+
+    /// <summary>How long each bundle answer waits before its first byte.</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>The most bundle requests that were being answered at one time.</summary>
+    public int PeakInFlight => Volatile.Read(ref peakInFlight);
+
+    /// <summary>The Range header of every bundle request, in order ("" for none).</summary>
+    public ConcurrentQueue<string> Ranges { get; } = new();
+
+    public static async Task<FaultyContentServer> StartAsync(string folder)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var server = new FaultyContentServer(builder.Build());
+        server.app.MapGet("/{name}", (HttpContext context, string name) => server.AnswerAsync(context, Path.Combine(folder, Path.GetFileName(name))));
+        await server.app.StartAsync();
+        server.BaseUrl = server.app.Urls.First();
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    private async Task AnswerAsync(HttpContext context, string file)
+    {
+        if (!File.Exists(file))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file);
+        if (!file.EndsWith(".bundle", StringComparison.Ordinal))
+        {
+            await context.Response.Body.WriteAsync(bytes);
+            return;
+        }
+
+        var now = Interlocked.Increment(ref inFlight);
+        try
+        {
+            int peak;
+            while (now > (peak = Volatile.Read(ref peakInFlight)) && Interlocked.CompareExchange(ref peakInFlight, now, peak) != peak)
+            {
+            }
+
+            await Task.Delay(Delay);
+            await AnswerBundleAsync(context, bytes);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    private async Task AnswerBundleAsync(HttpContext context, byte[] bytes)
+    {
+        var range = context.Request.Headers.Range.ToString();
+        Ranges.Enqueue(range);
+        var first = Interlocked.Increment(ref bundleRequests) == 1;
+        long from = range.StartsWith("bytes=", StringComparison.Ordinal) ? long.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture) : 0;
+        switch (Fault)
+        {
+            case BundleFault.BusyOnce when first:
+                context.Response.StatusCode = 503;
+                return;
+            case BundleFault.CutOnce when first:
+            case BundleFault.StallOnce when first:
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                await context.Response.Body.FlushAsync();
+                if (Fault == BundleFault.StallOnce)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+                }
+
+                context.Abort();
+                return;
+            case BundleFault.IgnoreRange:
+                from = 0;
+                break;
+        }
+
+        if (from > 0)
+        {
+            context.Response.StatusCode = 206;
+            var start = Fault == BundleFault.WrongContentRange ? 0 : from;
+            context.Response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+        }
+
+        context.Response.ContentLength = bytes.Length - from;
+        await context.Response.Body.WriteAsync(bytes.AsMemory((int)from));
+    }
+}
