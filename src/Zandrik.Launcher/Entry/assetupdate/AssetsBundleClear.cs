@@ -31,7 +31,7 @@ public sealed class AssetsBundleClear
         }
 
         var segments = hashLocation.ToString().Replace(".hash", ".json", StringComparison.Ordinal).Split('/');
-        if (segments.Length < 2)
+        if (segments.Length < 2 || segments[1].Length == 0)
         {
             Log.Error("AssetsBundleClear: the catalog's hash location \"" + hashLocation + "\" has no file name after \"/\"; nothing cleared.");
             yield break;

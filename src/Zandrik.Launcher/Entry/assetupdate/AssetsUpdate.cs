@@ -30,6 +30,10 @@ public sealed class AssetsUpdate
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
+    // Only a run whose check (and any catalog update) succeeded may drop the resume key: otherwise a
+    // start without network would forget an unfinished update.
+    private static bool catalogsSettled;
+
     public static bool HasContentToDownload => downloadContent?.catalogs is { Count: > 0 };
 
     /// <summary>Starts the content system with the launcher's address rewriting.</summary>
@@ -85,7 +89,7 @@ public sealed class AssetsUpdate
                 if (result.Contains(RemoteCatlogPath, StringComparison.Ordinal))
                 {
                     var segments = result.Split('/');
-                    if (segments.Length < 2)
+                    if (segments.Length < 2 || segments[1].Length == 0)
                     {
                         // No file name to fetch: an empty address fails the request instead of guessing one.
                         Log.Error("Catlog重定向: the internal id \"" + result + "\" has no file name after \"/\"; refused.");
@@ -115,6 +119,7 @@ public sealed class AssetsUpdate
             yield break;
         }
 
+        catalogsSettled = false;
         Log.Info("CheckUpdate - 1");
         var checkUpdateHandle = host.Content.CheckForCatalogUpdates(autoReleaseHandle: false);
         Log.Info("CheckUpdate - 2");
@@ -140,6 +145,7 @@ public sealed class AssetsUpdate
                 Log.Info("没有更新.");
             }
 
+            catalogsSettled = !HasContentToDownload;
             if (HasContentToDownload)
             {
                 yield return host.Tasks.Start(AssetsBundleClear.ClearAssetsBundle());
@@ -148,6 +154,7 @@ public sealed class AssetsUpdate
                 yield return updateHandle;
                 if (updateHandle.Status == OperationStatus.Succeeded)
                 {
+                    catalogsSettled = true;
                     KeysNeedToDownload.Clear();
                     foreach (var locator in updateHandle.Result ?? new List<ResourceLocator>())
                     {
@@ -220,13 +227,23 @@ public sealed class AssetsUpdate
             sizeHandle.Release();
         }
 
-        if (UpdateState == UpdateState.Success)
+        if (UpdateState != UpdateState.Success)
+        {
+            yield break;
+        }
+
+        if (catalogsSettled)
         {
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "UpdateState:{0},  删除:{1}", UpdateState, "DownloadCatalogsKey"));
             host.Prefs.Delete("DownloadCatalogsKey");
             host.Prefs.Save();
-            KeysNeedToDownload = new List<object>();
         }
+        else
+        {
+            Log.Info("UpdateState:Success, DownloadCatalogsKey kept: the catalog check or update did not succeed in this run.");
+        }
+
+        KeysNeedToDownload = new List<object>();
     }
 
     public static DownloadInfo GetDownloadProgress()
