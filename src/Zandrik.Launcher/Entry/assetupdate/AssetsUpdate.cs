@@ -195,7 +195,7 @@ public sealed class AssetsUpdate
             if (sizeHandle.Status != OperationStatus.Succeeded)
             {
                 // An unknown size is not "nothing to download": calling it a success would drop the resume key.
-                Fail("下载资源大小", sizeHandle.OperationException);
+                Fail("下载资源大小获取失败! exception:", sizeHandle.OperationException);
             }
             else
             {

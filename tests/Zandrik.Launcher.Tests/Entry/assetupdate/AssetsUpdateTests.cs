@@ -144,12 +144,15 @@ public sealed class AssetsUpdateTests
             await first.RunAsync(AssetsUpdate.CheckUpdate());
             if (interruption == Interruption.DownloadFailed)
             {
+                UpdateState? told = null;
+                AssetsUpdate.ExceptionCallback = s => told = s;
                 var moved = stage.Served(assembly) + ".away";
                 File.Move(stage.Served(assembly), moved);
                 var from = await first.RunAsync(AssetsUpdate.DownloadAssets());
                 File.Move(moved, stage.Served(assembly));
 
                 Assert.Equal(UpdateState.DownloadException, AssetsUpdate.UpdateState);
+                Assert.Equal(UpdateState.DownloadException, told);
                 var error = Assert.Single(first.Errors());
                 Assert.StartsWith("更新失败! exception:", error, StringComparison.Ordinal);
                 Assert.Contains("404", error, StringComparison.Ordinal);
@@ -225,6 +228,23 @@ public sealed class AssetsUpdateTests
         from = await run.RunAsync(AssetsUpdate.DownloadAssets());
         Assert.Equal(UpdateState.Success, AssetsUpdate.UpdateState);
         Assert.DoesNotContain(KeyDeleted, run.Messages(from));
+        Assert.Equal(StoredCatalogs, run.Host.Prefs.Get("DownloadCatalogsKey"));
+    }
+
+    [Fact]
+    public async Task A_size_that_cannot_be_measured_fails_the_download_and_keeps_the_key()
+    {
+        using var stage = new ContentStage();
+        using var run = stage.NewRun();
+        // Nothing shipped, so the content system never starts and cannot measure anything.
+        run.Host.Prefs.Set("DownloadCatalogsKey", StoredCatalogs);
+        AssetsUpdate.downloadContent.catalogs = [ContentStage.MainCatalog];
+        AssetsUpdate.KeysNeedToDownload = ["assembly"];
+
+        await run.RunAsync(AssetsUpdate.DownloadAssets());
+
+        Assert.Equal(UpdateState.DownloadException, AssetsUpdate.UpdateState);
+        Assert.StartsWith("下载资源大小获取失败! exception:", Assert.Single(run.Errors()), StringComparison.Ordinal);
         Assert.Equal(StoredCatalogs, run.Host.Prefs.Get("DownloadCatalogsKey"));
     }
 
