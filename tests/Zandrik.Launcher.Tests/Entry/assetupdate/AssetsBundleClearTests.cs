@@ -94,6 +94,12 @@ public sealed class AssetsBundleClearTests
         Assert.True(error >= 0 && error < lines.IndexOf("更新catalog"), string.Join("\n", lines));
         Assert.DoesNotContain(Header, lines);
         Assert.Single(run.Errors(), e => e.Contains("404", StringComparison.Ordinal));
+
+        // The catalog update failed too (its file is the one missing): the stored update must survive the empty download.
+        from = await run.RunAsync(AssetsUpdate.DownloadAssets());
+        Assert.Equal(UpdateState.Success, AssetsUpdate.UpdateState);
+        Assert.DoesNotContain("UpdateState:Success,  删除:DownloadCatalogsKey", run.Messages(from));
+        Assert.Equal("{\"catalogs\":[\"ContentSystemMainContentCatalog\"]}", run.Host.Prefs.Get("DownloadCatalogsKey"));
     }
 
     [Fact]

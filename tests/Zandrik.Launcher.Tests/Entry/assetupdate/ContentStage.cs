@@ -65,7 +65,7 @@ internal sealed class ContentStage : IDisposable
         return Build(new Group("boot", false, Encoding.UTF8.GetBytes("你好")), new Group("assembly", true, module), new Group("words", true, Encoding.UTF8.GetBytes("[\"cat\",\"dog\"]")));
     }
 
-    /// <summary>One asset per group, its bytes given, so equal bytes make equal bundle file names across builds.</summary>
+    /// <summary>One asset per group, its bytes given, so equal groups make equal bundle file names across builds.</summary>
     public BuiltContent Build(params Group[] groups)
     {
         var source = Path.Combine(dir.FullName, "source" + outputs++);
@@ -74,7 +74,9 @@ internal sealed class ContentStage : IDisposable
         {
             var file = Path.Combine(source, g.Name + ".bin");
             File.WriteAllBytes(file, g.Bytes);
-            return new SourceGroup(g.Name, g.Remote, [new SourceAsset(g.Name + "Asset", [g.Name + "Label"], file)]);
+            // Asset names ignore the group's letter case, so groups with equal bytes differ in the case of their file names alone.
+            var asset = g.Name.ToLowerInvariant();
+            return new SourceGroup(g.Name, g.Remote, [new SourceAsset(asset + "Asset", [asset + "Label"], file)]);
         }).ToList();
         return ContentBuilder.Build(new SourceContent("1", sourceGroups), Key);
     }
