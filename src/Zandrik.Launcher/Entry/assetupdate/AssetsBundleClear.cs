@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text.Json;
 using Vessa.Content;
+using Vessa.Content.Format;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Net;
@@ -110,7 +111,7 @@ public sealed class AssetsBundleClear
     }
 
     /// <summary>The catalog record of the answer; null for an empty answer, one that is not a catalog, or (with an error line) one that is not JSON.</summary>
-    private static Vessa.Content.Format.ContentCatalogData? ReadCatalog(string url, string text)
+    private static ContentCatalogData? ReadCatalog(string url, string text)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
