@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using entry;
+using Vessa.Content;
 using Vessa.Core;
 using Vessa.Platform;
 using Vessa.Rendering;
@@ -43,6 +44,7 @@ internal static class Program
             ScreenHeight = options.ScreenHeight,
             Platform = options.Platform,
             Paths = paths,
+            Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
         });
         if (options.LogFile != null)
         {
@@ -68,6 +70,13 @@ internal static class Program
             FirstScene.Build(host);
         }
         return new AppRunner(host, presenter, options).Run();
+    }
+
+    /// <summary>The public key that downloaded catalogs must be signed with, or none (then no remote catalog is used).</summary>
+    private static string? ReadContentKey(string package)
+    {
+        var file = Path.Combine(package, "keys", "content-signing.public.pem");
+        return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
     private static IPresenter OpenPresenter(Host host, AppOptions options)

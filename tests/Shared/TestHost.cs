@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading;
+using Vessa.Content;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Platform;
@@ -14,7 +15,7 @@ internal sealed class TestHost : IDisposable
 {
     private readonly DirectoryInfo dir;
 
-    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null, WebViewSettings? webView = null)
+    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null, WebViewSettings? webView = null, ContentSettings? content = null, string? persistentPath = null)
     {
         dir = Directory.CreateTempSubdirectory("vessa-test-");
         // The host makes its main context current; it only runs during frames, so an await in an async
@@ -25,11 +26,12 @@ internal sealed class TestHost : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
             Platform = platform,
-            Paths = new HostPaths(dataPath ?? dir.FullName, Path.Combine(dir.FullName, "persistent")),
+            Paths = new HostPaths(dataPath ?? dir.FullName, persistentPath ?? Path.Combine(dir.FullName, "persistent")),
             Clock = Clock,
             LogToConsole = false,
             LogToPersistentFile = false,
             WebView = webView ?? new WebViewSettings(),
+            Content = content ?? new ContentSettings(),
         });
         SynchronizationContext.SetSynchronizationContext(previous);
         Host.Log.LineWritten += l =>

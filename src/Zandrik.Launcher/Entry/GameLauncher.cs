@@ -19,7 +19,7 @@ namespace entry;
 /// Drives the start-up: reads the settings, sets up the stage, and starts the launch on the app
 /// or the mini-program path. The first scene's launcher node carries it; the process has one.
 /// </summary>
-public sealed class GameLauncher : ScriptComponent
+public sealed partial class GameLauncher : ScriptComponent
 {
     private const string dllLabelKey = "assembly";
     private const string assemblyConfigKey = "AssemblyConfig";

@@ -11,7 +11,7 @@ public sealed class MainLauncerView : BaseUI
 {
     // The screens; each stays absent until the flow first shows it.
     private BaseUI? loadingUI;
-    private BaseUI? retryPromptForm;
+    private RetryPromptForm? retryPromptForm;
     private BaseUI? yinSiGaiYaoUI;
     private BaseUI? xcxLoadingUI;
     private BaseUI? xcxRetryPromptForm;
@@ -50,6 +50,15 @@ public sealed class MainLauncerView : BaseUI
         }
     }
 
+    /// <summary>Gives the app loading screen the function it polls for the download's progress; none takes it back.</summary>
+    public void SetDownloadProgressFunc(System.Func<DownloadInfo>? func)
+    {
+        if (loadingUI == null)
+        {
+            return;
+        }
+    }
+
     public void SetMessage(string message)
     {
         if (loadingUI == null)
@@ -62,7 +71,23 @@ public sealed class MainLauncerView : BaseUI
 
     public void RemoveRetryPromptForm() => Hide(retryPromptForm);
 
-    public string GetErrorFlg() => retryPromptForm == null ? "" : "";
+    public string GetErrorFlg() => retryPromptForm?.GetErrorFlg() ?? "";
+
+    public void ShowRetryPromptForm(string message, string errorFlg)
+    {
+        if (retryPromptForm == null)
+        {
+            retryPromptForm = WidgetNodes.Make<RetryPromptForm>("RetryPromptForm", Node);
+            retryPromptForm.Create();
+        }
+        retryPromptForm.SetX(0);
+        retryPromptForm.SetY(0);
+        retryPromptForm.SetPromptMessage(message, errorFlg);
+        AddChild(retryPromptForm);
+    }
+
+    public void AddRetryBtnBtnEventListener(string eventName, System.Action<Vessa.UI.SelectableButton> eventFunc) =>
+        retryPromptForm?.AddRetryBtnBtnEventListener(eventName, eventFunc);
 
     public void ResetXCXLoadingUI()
     {
@@ -129,7 +154,8 @@ public sealed class MainLauncerView : BaseUI
         }
     }
 
-    private void Dispose(ref BaseUI? screen)
+    private void Dispose<T>(ref T? screen)
+        where T : BaseUI
     {
         if (screen == null)
         {
