@@ -81,6 +81,22 @@ internal sealed class ContentStage : IDisposable
         return ContentBuilder.Build(new SourceContent("1", sourceGroups), Key);
     }
 
+    /// <summary>Content as a game ships it: a boot group with the app, and the code content (module list and modules) remote.</summary>
+    public BuiltContent BuildGame(string moduleFile, string moduleList)
+    {
+        var source = Path.Combine(dir.FullName, "source" + outputs++);
+        Directory.CreateDirectory(source);
+        var list = Path.Combine(source, "AssemblyConfig.json");
+        File.WriteAllText(list, moduleList);
+        var boot = Path.Combine(source, "boot.txt");
+        File.WriteAllText(boot, "启动");
+        return ContentBuilder.Build(new SourceContent("1",
+        [
+            new SourceGroup("boot", false, [new SourceAsset("BootText", ["boot"], boot)]),
+            new SourceGroup("code", true, [new SourceAsset("AssemblyConfig", ["assembly"], list), new SourceAsset("HotUpdate.dll", ["assembly"], moduleFile)]),
+        ]), Key);
+    }
+
     public static string BundleFile(BuiltContent content, string group) => content.Bundles.Single(b => b.Group == group).FileName;
 
     /// <summary>Ships the content with the app: its local folder becomes the streaming assets' "aa".</summary>
@@ -122,13 +138,15 @@ internal sealed class ContentStage : IDisposable
     }
 
     /// <summary>A new run of the app on the stage's folders; the launcher's process-wide update state starts afresh, as in a new process.</summary>
-    public Run NewRun()
+    public Run NewRun(string? dataPath = null, int screenWidth = 1080, int screenHeight = 2400)
     {
         ResetAssetsUpdate();
         var run = new Run(new HostOptions
         {
             Platform = PlatformKind.Android,
-            Paths = new HostPaths(Path.Combine(dir.FullName, "app"), Persistent, StreamingAssets),
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            Paths = new HostPaths(dataPath ?? Path.Combine(dir.FullName, "app"), Persistent, StreamingAssets),
             Clock = new ManualClock(),
             LogToConsole = false,
             LogToPersistentFile = false,
