@@ -5,7 +5,9 @@ using System.Threading.Tasks;
 using entry;
 using entry.utils;
 using Vessa.Core;
+using Vessa.UI;
 using Xunit;
+using Zandrik.ContentTool.Building;
 using Zandrik.Launcher.Tests.Entry.assetupdate;
 using Zandrik.Launcher.Tests.Support;
 
@@ -18,6 +20,7 @@ namespace Zandrik.Launcher.Tests.Entry;
 public sealed class HotUpdateTests
 {
     private const string ModuleList = "[{\"Name\":\"HotUpdate.dll\",\"Type\":1}]";
+    private const string FirstScreen = "GameEntry-FirstScreenShown";
 
     /// <summary>The sample game's module as its build wrote it, in the configuration these tests were built in.</summary>
     private static string GameModule()
@@ -33,34 +36,46 @@ public sealed class HotUpdateTests
         return file;
     }
 
-    private static async Task<(ContentStage.Run Run, GameLauncher Launcher)> StartLauncher(ContentStage stage)
+    /// <summary>The game's content built with <paramref name="moduleList"/>, shipped with the app and served on 127.0.0.1.</summary>
+    private static (ContentStage Stage, string Address, BuiltContent Content) Serving(string moduleList)
+    {
+        var stage = new ContentStage();
+        stage.StartServer();
+        var content = stage.BuildGame(GameModule(), moduleList);
+        stage.Ship(content);
+        stage.Serve(content);
+        return (stage, GameLauncherUtil.CDN_URL!, content);
+    }
+
+    /// <summary>A run of the app through stage setup with the content system started, as the flow has it before the hot update.</summary>
+    private static async Task<(ContentStage.Run Run, GameLauncher Launcher)> StartLauncher(ContentStage stage, string address, string? enterStatement = null)
     {
         var run = stage.NewRun(LauncherStage.AppPackage, 540, 1200);
-        var node = new Node("GameLauncher", run.Host);
-        var launcher = node.AddComponent<GameLauncher>();
+        var launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>(l => l.enterStatement = enterStatement ?? l.enterStatement);
         await run.StepUntilAsync(() => launcher.MainCanvas != null, "stage setup");
+        // The packaged settings name the default server; the content comes from this test's.
+        GameLauncherUtil.CDN_URL = address;
+        await run.RunAsync(AssetsUpdate.InitializeAsync());
         return (run, launcher);
+    }
+
+    private static async Task EnterGame(ContentStage.Run run, GameLauncher launcher)
+    {
+        var from = run.Lines.Count;
+        launcher.StartHotUpdate();
+        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game's first screen");
     }
 
     [Fact]
     public async Task First_run_downloads_and_enters_the_game_and_the_next_enters_with_nothing_to_download()
     {
-        using var stage = new ContentStage();
-        stage.StartServer();
-        var address = GameLauncherUtil.CDN_URL;
-        var content = stage.BuildGame(GameModule(), ModuleList);
-        stage.Ship(content);
-        stage.Serve(content);
-
+        var (stage, address, _) = Serving(ModuleList);
+        using var _stage = stage;
         for (var runIndex = 0; runIndex < 2; runIndex++)
         {
-            var (run, launcher) = await StartLauncher(stage);
-            // The packaged settings name the default server; the content comes from this test's.
-            GameLauncherUtil.CDN_URL = address;
-            await run.RunAsync(AssetsUpdate.InitializeAsync());
+            var (run, launcher) = await StartLauncher(stage, address);
             var from = run.Lines.Count;
-            launcher.StartHotUpdate();
-            await run.StepUntilAsync(() => run.Messages(from).Contains("GameEntry-FirstScreenShown"), "the game's first screen");
+            await EnterGame(run, launcher);
 
             var main = launcher.MainCanvas!.Node.GetChild(0);
             Assert.Equal("Main", main.Name);
@@ -80,16 +95,9 @@ public sealed class HotUpdateTests
     [InlineData("HotUpdate_GameEntry_Start_Extra")]
     public async Task An_entry_statement_without_three_parts_attaches_nothing(string enterStatement)
     {
-        using var stage = new ContentStage();
-        stage.StartServer();
-        var address = GameLauncherUtil.CDN_URL;
-        var content = stage.BuildGame(GameModule(), ModuleList);
-        stage.Ship(content);
-        stage.Serve(content);
-        var (run, launcher) = await StartLauncher(stage);
-        launcher.enterStatement = enterStatement;
-        GameLauncherUtil.CDN_URL = address;
-        await run.RunAsync(AssetsUpdate.InitializeAsync());
+        var (stage, address, _) = Serving(ModuleList);
+        using var _stage = stage;
+        var (run, launcher) = await StartLauncher(stage, address, enterStatement);
         launcher.StartHotUpdate();
         await run.StepUntilAsync(() => run.Errors().Any(), "the entry error");
 
@@ -101,18 +109,10 @@ public sealed class HotUpdateTests
     [Fact]
     public async Task A_module_list_that_is_not_json_is_reported_and_the_game_still_enters()
     {
-        using var stage = new ContentStage();
-        stage.StartServer();
-        var address = GameLauncherUtil.CDN_URL;
-        var content = stage.BuildGame(GameModule(), "{ not json");
-        stage.Ship(content);
-        stage.Serve(content);
-        var (run, launcher) = await StartLauncher(stage);
-        GameLauncherUtil.CDN_URL = address;
-        await run.RunAsync(AssetsUpdate.InitializeAsync());
-        var from = run.Lines.Count;
-        launcher.StartHotUpdate();
-        await run.StepUntilAsync(() => run.Messages(from).Contains("GameEntry-FirstScreenShown"), "the game's first screen");
+        var (stage, address, _) = Serving("{ not json");
+        using var _stage = stage;
+        var (run, launcher) = await StartLauncher(stage, address);
+        await EnterGame(run, launcher);
 
         Assert.Single(run.Errors(), e => e.StartsWith("AssemblyConfig cannot be read as a module list", StringComparison.Ordinal));
         run.Dispose();
@@ -121,19 +121,13 @@ public sealed class HotUpdateTests
     [Fact]
     public async Task A_failed_download_shows_the_retry_prompt_whose_button_starts_again()
     {
-        using var stage = new ContentStage();
-        stage.StartServer();
-        var address = GameLauncherUtil.CDN_URL;
-        var content = stage.BuildGame(GameModule(), ModuleList);
-        stage.Ship(content);
-        stage.Serve(content);
+        var (stage, address, content) = Serving(ModuleList);
+        using var _stage = stage;
         foreach (var bundle in Directory.GetFiles(stage.ServedFolder, "*.bundle"))
         {
             File.Delete(bundle);
         }
-        var (run, launcher) = await StartLauncher(stage);
-        GameLauncherUtil.CDN_URL = address;
-        await run.RunAsync(AssetsUpdate.InitializeAsync());
+        var (run, launcher) = await StartLauncher(stage, address);
         launcher.StartHotUpdate();
         var view = launcher.View!;
         await run.StepUntilAsync(() => view.GetErrorFlg() == "GetZipError", "the retry prompt");
@@ -145,9 +139,9 @@ public sealed class HotUpdateTests
         // With the bundles back on the server, the prompt's button takes the start-up to the game.
         stage.Serve(content);
         var from = run.Lines.Count;
-        var button = prompt.Find("RetryBtn")!.GetComponent<entry.res.CommonBtn>()!;
-        button.Node.GetComponent<Vessa.UI.SelectableButton>()!.OnClick.Invoke(button.Node.GetComponent<Vessa.UI.SelectableButton>()!, run.Host.Log);
-        await run.StepUntilAsync(() => run.Messages(from).Contains("GameEntry-FirstScreenShown"), "the game after the retry");
+        var button = prompt.Find("RetryBtn")!.GetComponent<SelectableButton>()!;
+        button.OnClick.Invoke(button, run.Host.Log);
+        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
         Assert.False(prompt.ActiveSelf);
         run.Dispose();
     }
