@@ -145,4 +145,26 @@ public sealed class HotUpdateTests
         Assert.False(prompt.ActiveSelf);
         run.Dispose();
     }
+
+    [Fact]
+    public async Task A_mini_program_run_starts_the_content_system_and_puts_the_game_in_front_of_the_view()
+    {
+        var (stage, address, _) = Serving(ModuleList);
+        using var _stage = stage;
+        var run = stage.NewRun(LauncherStage.AppPackage, 540, 1200);
+        var launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>();
+        await run.StepUntilAsync(() => launcher.MainCanvas != null, "stage setup");
+        GameLauncherUtil.CDN_URL = address;
+        GameLauncherUtil.GAME_NAME = "MivraMobileH5_Wechat";
+        var from = run.Lines.Count;
+        launcher.InitializeContentSystem();
+        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game's first screen");
+
+        var canvas = launcher.MainCanvas!.Node;
+        Assert.Equal("Main", canvas.GetChild(canvas.ChildCount - 1).Name);
+        Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("更新", StringComparison.Ordinal));
+        // The game's pictures ship for app runs only so far; a mini-program run looks for them under XCX/launch.
+        Assert.All(run.Errors(), e => Assert.Equal("Failed to load normal sprite.", e));
+        run.Dispose();
+    }
 }
