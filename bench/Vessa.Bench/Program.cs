@@ -19,7 +19,7 @@ internal static class Program
         }
         if (args is ["--content"])
         {
-            return ContentRun.Run();
+            return await ContentRun.RunAsync().ConfigureAwait(false);
         }
         if (args is ["--web-cold", var subject])
         {

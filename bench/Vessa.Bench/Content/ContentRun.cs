@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
+using System.Threading.Tasks;
 using Vessa.Content;
 using Vessa.Content.Format;
 
@@ -24,7 +25,7 @@ internal static class ContentRun
     private const int CatalogRounds = 11;
     private const int ClearRounds = 5;
 
-    public static int Run()
+    public static async Task<int> RunAsync()
     {
         if (!CurlFetch.Installed)
         {
@@ -32,31 +33,44 @@ internal static class ContentRun
         }
         else
         {
-            Download();
+            await DownloadAsync().ConfigureAwait(false);
         }
 
-        Catalog();
+        await CatalogAsync().ConfigureAwait(false);
         return 0;
     }
 
-    private static void Download()
+    private static async Task DownloadAsync()
     {
         using var setup = new ContentSetup("download");
-        var (urls, total) = ServeDownload(setup);
+        using var raw = new RawFetch();
+        var (urls, options) = ServeDownload(setup);
+        var total = options.Sum(o => o.m_BundleSize);
         var parallel = new ContentSettings().MaxConcurrentDownloads;
         var host = new List<double>();
         var curl = new List<double>();
+        var curlFiles = new List<double>();
+        var http = new List<double>();
+        var verify = new List<double>();
         for (var round = 0; round <= DownloadRounds; round++)
         {
             GC.Collect();
-            var hostMs = DownloadOnce(setup, total);
+            var (hostMs, cache) = DownloadOnce(setup, total);
+            var verifyMs = VerifyAll(cache, options, parallel);
             var curlMs = CurlFetch.Fetch(urls, parallel);
+            var curlFilesMs = CurlFetch.Fetch(urls, parallel, setup.Scratch("curl"));
+            var httpMs = await raw.DiscardAllAsync(urls, parallel).ConfigureAwait(false);
             if (round > 0)
             {
                 host.Add(hostMs);
                 curl.Add(curlMs);
+                curlFiles.Add(curlFilesMs);
+                http.Add(httpMs);
+                verify.Add(verifyMs);
             }
         }
+
+        setup.Scratch("curl");
 
         static double MegabytesPerSecond(long bytes, double ms) => bytes / 1e6 / (ms / 1000);
         var hostRate = MegabytesPerSecond(total, Median(host));
@@ -65,20 +79,39 @@ internal static class ContentRun
         Console.WriteLine(Invariant($"  content system (verified, into its cache): {Median(host):F0} ms [{host.Min():F0} .. {host.Max():F0}], {hostRate:F0} MB/s"));
         Console.WriteLine(Invariant($"  curl --parallel-max {parallel} (to /dev/null):        {Median(curl):F0} ms [{curl.Min():F0} .. {curl.Max():F0}], {curlRate:F0} MB/s"));
         Console.WriteLine(Invariant($"  content system / curl throughput: {hostRate / curlRate:F2}x"));
+        Console.WriteLine("  where the time goes (same rounds):");
+        Console.WriteLine(Invariant($"    curl into files in one folder:                  {Median(curlFiles):F0} ms, {MegabytesPerSecond(total, Median(curlFiles)):F0} MB/s"));
+        Console.WriteLine(Invariant($"    HttpClient alone, bodies to Stream.Null:         {Median(http):F0} ms, {MegabytesPerSecond(total, Median(http)):F0} MB/s"));
+        Console.WriteLine(Invariant($"    verifying the cached files alone (read, SHA-256, CRC32), {parallel} at a time: {Median(verify):F0} ms"));
     }
 
-    /// <summary>Builds and serves the download release; only its addresses and size outlive the call, so its bytes can be collected.</summary>
-    private static (List<string> Urls, long Total) ServeDownload(ContentSetup setup)
+    /// <summary>Builds and serves the download release; only its addresses and catalog entries outlive the call, so its bytes can be collected.</summary>
+    private static (List<string> Urls, List<BundleRequestOptions> Options) ServeDownload(ContentSetup setup)
     {
         var random = new Random(1);
         setup.Ship(setup.Build("r0", [Bytes(random, 16)]));
         var release = setup.Build("r1", Enumerable.Range(0, DownloadBundles).Select(_ => Bytes(random, DownloadBundleBytes)).ToList());
         setup.Serve(release);
         var remote = release.Bundles.Where(b => b.Remote).ToList();
-        return (remote.Select(b => setup.BaseUrl + "/" + b.FileName).ToList(), remote.Sum(b => (long)b.Bytes.Length));
+        return (remote.Select(b => setup.BaseUrl + "/" + b.FileName).ToList(), remote.Select(b => b.Options).ToList());
     }
 
-    private static double DownloadOnce(ContentSetup setup, long total)
+    /// <summary>The content system's own check of what it downloaded, done again on its own: each file read whole and hashed.</summary>
+    private static double VerifyAll(string cache, List<BundleRequestOptions> options, int parallel)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.ForEach(options, new ParallelOptions { MaxDegreeOfParallelism = parallel }, o =>
+        {
+            var file = Path.Combine(cache, ContentNames.BundleFileName(o.m_BundleName, o.m_Hash));
+            if (o.FindMismatch(File.ReadAllBytes(file)) is { } bad)
+            {
+                throw new InvalidOperationException($"{file}: {bad}");
+            }
+        });
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static (double Ms, string Cache) DownloadOnce(ContentSetup setup, long total)
     {
         using var stage = setup.Run();
         var keys = Updated(stage);
@@ -89,13 +122,15 @@ internal static class ContentRun
         }
 
         var ms = stage.Time(c => c.DownloadDependenciesAsync(keys, MergeMode.Union), out var downloaded);
-        var kept = Directory.EnumerateFiles(stage.Content.Paths.BuildPath).Sum(f => new FileInfo(f).Length);
-        return kept == total ? ms : throw new InvalidOperationException($"The cache holds {kept} bytes, not {total}.");
+        var cache = stage.Content.Paths.BuildPath;
+        var kept = Directory.EnumerateFiles(cache).Sum(f => new FileInfo(f).Length);
+        return kept == total ? (ms, cache) : throw new InvalidOperationException($"The cache holds {kept} bytes, not {total}.");
     }
 
-    private static void Catalog()
+    private static async Task CatalogAsync()
     {
         using var setup = new ContentSetup("catalog");
+        using var raw = new RawFetch();
         var random = new Random(2);
         setup.Ship(setup.Build("r0", [Bytes(random, 16)]));
         var release = setup.Build("r1", Enumerable.Range(0, CatalogBundles).Select(_ => Bytes(random, 16)).ToList());
@@ -108,12 +143,46 @@ internal static class ContentRun
         var check = new List<double>();
         var update = new List<double>();
         var size = new List<double>();
+        var fetch = new List<double>();
+        var decode = new List<double>();
+        var deserialize = new List<double>();
+        var rules = new List<double>();
+        var map = new List<double>();
+        var stat = new List<double>();
+        var empty = setup.Scratch("empty");
         for (var round = -2; round < CatalogRounds; round++)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             using (JsonDocument.Parse(File.ReadAllBytes(catalogFile)))
             {
                 watch.Stop();
+            }
+
+            var step = System.Diagnostics.Stopwatch.StartNew();
+            var bytes = await raw.GetAsync(setup.BaseUrl + "/" + Path.GetFileName(catalogFile)).ConfigureAwait(false);
+            var fetchMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            if (!CatalogCodec.TryRead(bytes, out var catalog, out var error))
+            {
+                throw new InvalidOperationException("The served catalog does not read: " + error);
+            }
+
+            var decodeMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            var records = JsonSerializer.Deserialize(bytes, CatalogJsonContext.Default.ContentCatalogData)!;
+            var deserializeMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            CatalogRules.Check(records);
+            var rulesMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            _ = new LocationMap(ContentSystem.MainCatalogId, catalog!);
+            var mapMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            var absent = names.Count(n => !new FileInfo(Path.Combine(empty, n)).Exists);
+            var statMs = step.Elapsed.TotalMilliseconds;
+            if (absent != names.Count)
+            {
+                throw new InvalidOperationException("The empty folder holds bundles.");
             }
 
             using var stage = setup.Run();
@@ -133,6 +202,12 @@ internal static class ContentRun
                 check.Add(checkMs);
                 update.Add(updateMs);
                 size.Add(sizeMs);
+                fetch.Add(fetchMs);
+                decode.Add(decodeMs);
+                deserialize.Add(deserializeMs);
+                rules.Add(rulesMs);
+                map.Add(mapMs);
+                stat.Add(statMs);
             }
         }
 
@@ -144,6 +219,13 @@ internal static class ContentRun
         Row("update", update, parseMs);
         Row("download size", size, parseMs);
         Row("check + update + size", all, parseMs);
+        Console.WriteLine("  pieces done alone (same rounds):");
+        Row("HttpClient fetch of the catalog", fetch, parseMs);
+        Row("CatalogCodec.TryRead of the fetched bytes", decode, parseMs);
+        Row("  of it: JsonSerializer.Deserialize (source-generated)", deserialize, parseMs);
+        Row("  of it: CatalogRules.Check", rules, parseMs);
+        Row("LocationMap built from the catalog", map, parseMs);
+        Row($"FileInfo of {names.Count} absent cache files", stat, parseMs);
 
         Clear(setup, names);
     }

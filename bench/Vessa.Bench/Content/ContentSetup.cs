@@ -100,6 +100,19 @@ internal sealed class ContentSetup : IDisposable
         Directory.Delete(output, recursive: true);
     }
 
+    /// <summary>An empty folder of that name in the temp folder, emptied if it was there.</summary>
+    public string Scratch(string name)
+    {
+        var folder = Path.Combine(dir.FullName, name);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     /// <summary>A first run of the app: a host with an empty persistent-data folder.</summary>
     public ContentStage Run()
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.Threading;
 using Vessa.Content;
 using Vessa.Core;
 using Vessa.Platform;
@@ -18,6 +19,8 @@ internal sealed class ContentStage : IDisposable
 
     public ContentStage(HostPaths paths, ContentSettings settings, Func<ResourceLocation, string> transform)
     {
+        // The host takes the thread's synchronisation context; awaits outside a stage must not post to it.
+        var previous = SynchronizationContext.Current;
         Host = new Host(new HostOptions
         {
             Paths = paths,
@@ -27,6 +30,7 @@ internal sealed class ContentStage : IDisposable
             Content = settings,
         });
         Host.MainContext.BindToCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(previous);
         Host.Content.InternalIdTransformFunc = transform;
     }
 

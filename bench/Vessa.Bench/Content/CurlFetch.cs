@@ -14,8 +14,11 @@ internal static class CurlFetch
 
     public static bool Installed => File.Exists(Executable);
 
-    /// <summary>Fetches every URL and returns the process's wall time in milliseconds, start and exit included.</summary>
-    public static double Fetch(IReadOnlyList<string> urls, int parallel)
+    /// <summary>
+    /// Fetches every URL into <paramref name="folder"/> (by file name), or to /dev/null without one,
+    /// and returns the process's wall time in milliseconds, start and exit included.
+    /// </summary>
+    public static double Fetch(IReadOnlyList<string> urls, int parallel, string? folder = null)
     {
         var start = new ProcessStartInfo(Executable)
         {
@@ -30,7 +33,7 @@ internal static class CurlFetch
         foreach (var url in urls)
         {
             start.ArgumentList.Add("-o");
-            start.ArgumentList.Add("/dev/null");
+            start.ArgumentList.Add(folder is null ? "/dev/null" : Path.Combine(folder, url[(url.LastIndexOf('/') + 1)..]));
             start.ArgumentList.Add(url);
         }
 
