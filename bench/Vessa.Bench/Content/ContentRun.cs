@@ -121,7 +121,7 @@ internal static class ContentRun
             throw new InvalidOperationException($"The download size is {size}, not the served {total}.");
         }
 
-        var ms = stage.Time(c => c.DownloadDependenciesAsync(keys, MergeMode.Union), out var downloaded);
+        var ms = stage.Time(c => c.DownloadDependenciesAsync(keys, MergeMode.Union), out ContentOperation _);
         var cache = stage.Content.Paths.BuildPath;
         var kept = Directory.EnumerateFiles(cache).Sum(f => new FileInfo(f).Length);
         return kept == total ? (ms, cache) : throw new InvalidOperationException($"The cache holds {kept} bytes, not {total}.");
@@ -247,7 +247,7 @@ internal static class ContentRun
             for (var round = 0; round <= ClearRounds; round++)
             {
                 Fill(folder, chosen);
-                var hostMs = stage.Time(c => c.ClearDependencyCacheAsync(chosen.Cast<object>().ToList()), out var cleared);
+                var hostMs = stage.Time(c => c.ClearDependencyCacheAsync(chosen.Cast<object>().ToList()), out ContentOperation<bool> _);
                 Empty(folder);
                 Fill(folder, chosen);
                 var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -19,7 +19,7 @@ internal sealed class ContentSetup : IDisposable
 {
     private readonly DirectoryInfo dir;
     private readonly DevServerHost server = new();
-    private int runs;
+    private int outputs;
 
     public ContentSetup(string name)
     {
@@ -122,7 +122,6 @@ internal sealed class ContentSetup : IDisposable
             Directory.Delete(persistent, recursive: true);
         }
 
-        runs++;
         return new ContentStage(new Platform.HostPaths(DataPath, persistent, StreamingAssets), new ContentSettings { PublicKeyPem = Key.ExportSubjectPublicKeyInfoPem() }, Transform);
     }
 
@@ -144,7 +143,7 @@ internal sealed class ContentSetup : IDisposable
 
     private string Write(BuiltContent content)
     {
-        var output = Path.Combine(dir.FullName, "out" + runs++);
+        var output = Path.Combine(dir.FullName, "out" + outputs++);
         content.WriteTo(output, clean: true);
         return output;
     }
