@@ -1,5 +1,6 @@
 using System.Threading.Tasks;
 using BenchmarkDotNet.Running;
+using Vessa.Bench.Content;
 using Vessa.Bench.Web;
 
 namespace Vessa.Bench;
@@ -15,6 +16,10 @@ internal static class Program
         if (args is ["--web"])
         {
             return await WebLoadRun.RunAsync().ConfigureAwait(false);
+        }
+        if (args is ["--content"])
+        {
+            return await ContentRun.RunAsync().ConfigureAwait(false);
         }
         if (args is ["--web-cold", var subject])
         {

@@ -1,0 +1,321 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Vessa.Content;
+using Vessa.Content.Format;
+
+namespace Vessa.Bench.Content;
+
+/// <summary>
+/// The "--content" mode: the content system's download throughput against curl on the same files
+/// from the same server, its catalog check, update and size on a 10,000-bundle catalog against
+/// parsing that catalog alone, and its cache clearing on 1,000 and 10,000 names against deleting
+/// the same files directly. Everything lives in one temp folder that is removed at the end.
+/// </summary>
+internal static class ContentRun
+{
+    private const int DownloadBundles = 20;
+    private const int DownloadBundleBytes = 10_000_000;
+    private const int DownloadRounds = 5;
+    private const int CatalogBundles = 10_000;
+    private const int CatalogRounds = 11;
+    private const int ClearRounds = 5;
+
+    public static async Task<int> RunAsync()
+    {
+        if (!CurlFetch.Installed)
+        {
+            Console.WriteLine($"curl is not installed at {CurlFetch.Executable} (apt-get install -y curl): the download row has no baseline and is skipped.");
+        }
+        else
+        {
+            await DownloadAsync().ConfigureAwait(false);
+        }
+
+        await CatalogAsync().ConfigureAwait(false);
+        return 0;
+    }
+
+    private static async Task DownloadAsync()
+    {
+        using var setup = new ContentSetup("download");
+        using var raw = new RawFetch();
+        var (urls, options) = ServeDownload(setup);
+        var total = options.Sum(o => o.m_BundleSize);
+        var parallel = new ContentSettings().MaxConcurrentDownloads;
+        var host = new List<double>();
+        var curl = new List<double>();
+        var curlFiles = new List<double>();
+        var http = new List<double>();
+        var verify = new List<double>();
+        for (var round = 0; round <= DownloadRounds; round++)
+        {
+            GC.Collect();
+            var (hostMs, cache) = DownloadOnce(setup, total);
+            var verifyMs = VerifyAll(cache, options, parallel);
+            var curlMs = CurlFetch.Fetch(urls, parallel);
+            var curlFilesMs = CurlFetch.Fetch(urls, parallel, setup.Scratch("curl"));
+            var httpMs = await raw.DiscardAllAsync(urls, parallel).ConfigureAwait(false);
+            if (round > 0)
+            {
+                host.Add(hostMs);
+                curl.Add(curlMs);
+                curlFiles.Add(curlFilesMs);
+                http.Add(httpMs);
+                verify.Add(verifyMs);
+            }
+        }
+
+        setup.Scratch("curl");
+
+        static double MegabytesPerSecond(long bytes, double ms) => bytes / 1e6 / (ms / 1000);
+        var hostRate = MegabytesPerSecond(total, Median(host));
+        var curlRate = MegabytesPerSecond(total, Median(curl));
+        Console.WriteLine(Invariant($"download, {urls.Count} bundles, {total / 1e6:F1} MB, {parallel} at a time, median of {DownloadRounds} after 1 warm-up:"));
+        Console.WriteLine(Invariant($"  content system (verified, into its cache): {Median(host):F0} ms [{host.Min():F0} .. {host.Max():F0}], {hostRate:F0} MB/s"));
+        Console.WriteLine(Invariant($"  curl --parallel-max {parallel} (to /dev/null):        {Median(curl):F0} ms [{curl.Min():F0} .. {curl.Max():F0}], {curlRate:F0} MB/s"));
+        Console.WriteLine(Invariant($"  content system / curl throughput: {hostRate / curlRate:F2}x"));
+        Console.WriteLine("  where the time goes (same rounds):");
+        Console.WriteLine(Invariant($"    curl into files in one folder:                  {Median(curlFiles):F0} ms, {MegabytesPerSecond(total, Median(curlFiles)):F0} MB/s"));
+        Console.WriteLine(Invariant($"    HttpClient alone, bodies to Stream.Null:         {Median(http):F0} ms, {MegabytesPerSecond(total, Median(http)):F0} MB/s"));
+        Console.WriteLine(Invariant($"    verifying the cached files alone (read, SHA-256, CRC32), {parallel} at a time: {Median(verify):F0} ms"));
+    }
+
+    /// <summary>Builds and serves the download release; only its addresses and catalog entries outlive the call, so its bytes can be collected.</summary>
+    private static (List<string> Urls, List<BundleRequestOptions> Options) ServeDownload(ContentSetup setup)
+    {
+        var random = new Random(1);
+        setup.Ship(setup.Build("r0", [Bytes(random, 16)]));
+        var release = setup.Build("r1", Enumerable.Range(0, DownloadBundles).Select(_ => Bytes(random, DownloadBundleBytes)).ToList());
+        setup.Serve(release);
+        var remote = release.Bundles.Where(b => b.Remote).ToList();
+        return (remote.Select(b => setup.BaseUrl + "/" + b.FileName).ToList(), remote.Select(b => b.Options).ToList());
+    }
+
+    /// <summary>The content system's own check of what it downloaded, done again on its own: each file read whole and hashed.</summary>
+    private static double VerifyAll(string cache, List<BundleRequestOptions> options, int parallel)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.ForEach(options, new ParallelOptions { MaxDegreeOfParallelism = parallel }, o =>
+        {
+            var file = Path.Combine(cache, ContentNames.BundleFileName(o.m_BundleName, o.m_Hash));
+            if (o.FindMismatch(File.ReadAllBytes(file)) is { } bad)
+            {
+                throw new InvalidOperationException($"{file}: {bad}");
+            }
+        });
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static (double Ms, string Cache) DownloadOnce(ContentSetup setup, long total)
+    {
+        using var stage = setup.Run();
+        var keys = Updated(stage);
+        var size = stage.Wait(stage.Content.GetDownloadSizeAsync(keys)).Result;
+        if (size != total)
+        {
+            throw new InvalidOperationException($"The download size is {size}, not the served {total}.");
+        }
+
+        var ms = stage.Time(c => c.DownloadDependenciesAsync(keys, MergeMode.Union), out ContentOperation _);
+        var cache = stage.Content.Paths.BuildPath;
+        var kept = Directory.EnumerateFiles(cache).Sum(f => new FileInfo(f).Length);
+        return kept == total ? (ms, cache) : throw new InvalidOperationException($"The cache holds {kept} bytes, not {total}.");
+    }
+
+    private static async Task CatalogAsync()
+    {
+        using var setup = new ContentSetup("catalog");
+        using var raw = new RawFetch();
+        var random = new Random(2);
+        setup.Ship(setup.Build("r0", [Bytes(random, 16)]));
+        var release = setup.Build("r1", Enumerable.Range(0, CatalogBundles).Select(_ => Bytes(random, 16)).ToList());
+        setup.Serve(release);
+        var names = release.Bundles.Where(b => b.Remote).Select(b => b.FileName).ToList();
+        var servedBytes = release.Bundles.Where(b => b.Remote).Sum(b => (long)b.Bytes.Length);
+        var catalogFile = Path.Combine(setup.Served, ContentNames.RemoteCatalogFile(release.Version));
+
+        var parse = new List<double>();
+        var check = new List<double>();
+        var update = new List<double>();
+        var size = new List<double>();
+        var fetch = new List<double>();
+        var decode = new List<double>();
+        var deserialize = new List<double>();
+        var rules = new List<double>();
+        var map = new List<double>();
+        var stat = new List<double>();
+        var empty = setup.Scratch("empty");
+        for (var round = -2; round < CatalogRounds; round++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            using (JsonDocument.Parse(File.ReadAllBytes(catalogFile)))
+            {
+                watch.Stop();
+            }
+
+            var step = System.Diagnostics.Stopwatch.StartNew();
+            var bytes = await raw.GetAsync(setup.BaseUrl + "/" + Path.GetFileName(catalogFile)).ConfigureAwait(false);
+            var fetchMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            if (!CatalogCodec.TryRead(bytes, out var catalog, out var error))
+            {
+                throw new InvalidOperationException("The served catalog does not read: " + error);
+            }
+
+            var decodeMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            var records = JsonSerializer.Deserialize(bytes, CatalogJsonContext.Default.ContentCatalogData)!;
+            var deserializeMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            CatalogRules.Check(records);
+            var rulesMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            _ = new LocationMap(ContentSystem.MainCatalogId, catalog!);
+            var mapMs = step.Elapsed.TotalMilliseconds;
+            step.Restart();
+            var absent = names.Count(n => !new FileInfo(Path.Combine(empty, n)).Exists);
+            var statMs = step.Elapsed.TotalMilliseconds;
+            if (absent != names.Count)
+            {
+                throw new InvalidOperationException("The empty folder holds bundles.");
+            }
+
+            using var stage = setup.Run();
+            stage.Wait(stage.Content.InitializeAsync());
+            var checkMs = stage.Time(c => c.CheckForCatalogUpdates(), out var checkDone);
+            var ids = checkDone.Result!;
+            var updateMs = stage.Time(c => c.UpdateCatalogs(ids), out var updateDone);
+            var keys = updateDone.Result!.SelectMany(l => l.Keys).ToList();
+            var sizeMs = stage.Time(c => c.GetDownloadSizeAsync(keys), out var sizeDone);
+            if (sizeDone.Result != servedBytes)
+            {
+                throw new InvalidOperationException($"The download size is {sizeDone.Result}, not the served bundles' size.");
+            }
+            if (round >= 0)
+            {
+                parse.Add(watch.Elapsed.TotalMilliseconds);
+                check.Add(checkMs);
+                update.Add(updateMs);
+                size.Add(sizeMs);
+                fetch.Add(fetchMs);
+                decode.Add(decodeMs);
+                deserialize.Add(deserializeMs);
+                rules.Add(rulesMs);
+                map.Add(mapMs);
+                stat.Add(statMs);
+            }
+        }
+
+        var parseMs = Median(parse);
+        var all = check.Zip(update, size).Select(t => t.First + t.Second + t.Third).ToList();
+        Console.WriteLine(Invariant($"catalog of {CatalogBundles} bundles ({new FileInfo(catalogFile).Length / 1e6:F2} MB), median of {CatalogRounds} after 2 warm-ups, ms:"));
+        Console.WriteLine(Invariant($"  JsonDocument.Parse of the catalog file (read included; baseline): {parseMs:F2} [{parse.Min():F2} .. {parse.Max():F2}]"));
+        Row("check", check, parseMs);
+        Row("update", update, parseMs);
+        Row("download size", size, parseMs);
+        Row("check + update + size", all, parseMs);
+        Console.WriteLine("  pieces done alone (same rounds):");
+        Row("HttpClient fetch of the catalog", fetch, parseMs);
+        Row("CatalogCodec.TryRead of the fetched bytes", decode, parseMs);
+        Row("  of it: JsonSerializer.Deserialize (source-generated)", deserialize, parseMs);
+        Row("  of it: CatalogRules.Check", rules, parseMs);
+        Row("LocationMap built from the catalog", map, parseMs);
+        Row($"FileInfo of {names.Count} absent cache files", stat, parseMs);
+
+        Clear(setup, names);
+    }
+
+    private static void Clear(ContentSetup setup, List<string> names)
+    {
+        using var stage = setup.Run();
+        stage.Wait(stage.Content.InitializeAsync());
+        var ids = stage.Wait(stage.Content.CheckForCatalogUpdates()).Result!;
+        stage.Wait(stage.Content.UpdateCatalogs(ids));
+        var folder = stage.Content.Paths.BuildPath;
+        Directory.CreateDirectory(folder);
+        Console.WriteLine(Invariant($"cache clearing, every name a cached bundle, median of {ClearRounds} after 1 warm-up:"));
+        foreach (var count in new[] { 1_000, CatalogBundles })
+        {
+            var chosen = names.Take(count).ToList();
+            var host = new List<double>();
+            var raw = new List<double>();
+            for (var round = 0; round <= ClearRounds; round++)
+            {
+                Fill(folder, chosen);
+                var hostMs = stage.Time(c => c.ClearDependencyCacheAsync(chosen.Cast<object>().ToList()), out ContentOperation<bool> _);
+                Empty(folder);
+                Fill(folder, chosen);
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                foreach (var name in chosen)
+                {
+                    var file = Path.Combine(folder, name);
+                    File.Delete(file);
+                    File.Delete(file + ".part");
+                }
+
+                var rawMs = watch.Elapsed.TotalMilliseconds;
+                Empty(folder);
+                if (round > 0)
+                {
+                    host.Add(hostMs);
+                    raw.Add(rawMs);
+                }
+            }
+
+            Console.WriteLine(Invariant($"  {count,6} names: ClearDependencyCacheAsync {Median(host),8:F2} ms ({Median(host) * 1000 / count:F2} us/name), File.Delete of the file and its .part {Median(raw),8:F2} ms ({Median(raw) * 1000 / count:F2} us/name), {Median(host) / Median(raw):F2}x"));
+        }
+    }
+
+    private static void Fill(string folder, List<string> names)
+    {
+        foreach (var name in names)
+        {
+            File.WriteAllBytes(Path.Combine(folder, name), [1]);
+        }
+    }
+
+    /// <summary>Checks that the clearing left nothing behind.</summary>
+    private static void Empty(string folder)
+    {
+        if (Directory.EnumerateFileSystemEntries(folder).Any())
+        {
+            throw new InvalidOperationException($"{folder} still holds files after clearing.");
+        }
+    }
+
+    private static void Row(string what, List<double> times, double baseline) =>
+        Console.WriteLine(Invariant($"  {what}: {Median(times):F2} [{times.Min():F2} .. {times.Max():F2}], {Median(times) / baseline:F2}x the parse"));
+
+    private static List<object> Updated(ContentStage stage)
+    {
+        stage.Wait(stage.Content.InitializeAsync());
+        var ids = stage.Wait(stage.Content.CheckForCatalogUpdates()).Result!;
+        if (ids.Count == 0)
+        {
+            throw new InvalidOperationException("The served catalog was not found newer than the shipped one.");
+        }
+
+        var locators = stage.Wait(stage.Content.UpdateCatalogs(ids)).Result!;
+        return locators.SelectMany(l => l.Keys).ToList();
+    }
+
+    private static byte[] Bytes(Random random, int length)
+    {
+        var bytes = new byte[length];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
