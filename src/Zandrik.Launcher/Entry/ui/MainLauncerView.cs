@@ -1,4 +1,9 @@
+using System;
+using entry.assetupdate;
 using entry.res;
+using entry.utils;
+using Vessa.Tweening;
+using Vessa.UI;
 
 namespace entry.ui;
 
@@ -10,68 +15,83 @@ namespace entry.ui;
 public sealed class MainLauncerView : BaseUI
 {
     // The screens; each stays absent until the flow first shows it.
-    private BaseUI? loadingUI;
+    private LoadingUI? loadingUI;
     private RetryPromptForm? retryPromptForm;
-    private BaseUI? yinSiGaiYaoUI;
-    private BaseUI? xcxLoadingUI;
-    private BaseUI? xcxRetryPromptForm;
+    private YinSiGaiYaoUI? yinSiGaiYaoUI;
+    private XCXLoadingUI? xcxLoadingUI;
+    private XCXRetryPromptForm? xcxRetryPromptForm;
 
     public override void Create() => base.Create();
 
-    public void ResetLoadingUI()
+    // ---- App loading screen ----
+
+    private void InitLoadingUI()
     {
         if (loadingUI == null)
         {
-            return;
+            loadingUI = WidgetNodes.Make<LoadingUI>("LoadingUI", Node);
+            loadingUI.Create();
         }
+        loadingUI.InitLoadingUI();
+        AddChild(loadingUI);
     }
 
-    public void ShowProgressUI()
+    /// <summary>Shows the loading screen and fades it in from 0.2 over a second; a second call replaces the first fade and its callback.</summary>
+    public void LoadingUIComeIn(Action? completeFunc)
     {
-        if (loadingUI == null)
+        InitLoadingUI();
+        var screen = loadingUI!;
+        screen.SetAlpha(0.2f);
+        var group = screen.canvasGroup;
+        group.KillFades();
+        group.Fade(1f, 1f, () =>
         {
-            return;
-        }
+            group.KillFades();
+            completeFunc?.Invoke();
+        });
     }
 
-    public void SetUpdateProgressType(int updateType)
-    {
-        if (loadingUI == null)
-        {
-            return;
-        }
-    }
+    public void ResetLoadingUI() => loadingUI?.InitLoadingUI();
 
-    public void ResetProgressUI()
-    {
-        if (loadingUI == null)
-        {
-            return;
-        }
-    }
+    public void ShowProgressUI() => loadingUI?.ShowProgressUI();
+
+    public void SetUpdateProgressType(int updateType) => loadingUI?.SetUpdateProgressType(updateType);
+
+    public void ResetProgressUI() => loadingUI?.ResetProgressUI();
+
+    public void SetMessage(string message) => loadingUI?.SetMessage(message);
 
     /// <summary>Gives the app loading screen the function it polls for the download's progress; none takes it back.</summary>
-    public void SetDownloadProgressFunc(System.Func<DownloadInfo>? func)
+    public void SetDownloadProgressFunc(Func<DownloadInfo>? func)
     {
-        if (loadingUI == null)
+        if (loadingUI != null)
         {
-            return;
+            loadingUI.GetDownloadProgress = func;
         }
     }
 
-    public void SetMessage(string message)
+    // ---- Privacy summary ----
+
+    public void ShowYinSiGaiYaoUI()
     {
-        if (loadingUI == null)
+        if (yinSiGaiYaoUI == null)
         {
-            return;
+            yinSiGaiYaoUI = WidgetNodes.Make<YinSiGaiYaoUI>("YinSiGaiYaoUI", Node);
+            yinSiGaiYaoUI.Create(0);
         }
+        yinSiGaiYaoUI.SetYinSiGaiYaoText(Utils.YINSIGONGGAO_BRIEF_INFO);
+        AddChild(yinSiGaiYaoUI);
     }
 
     public void RemoveYinSiGaiYaoUI() => Hide(yinSiGaiYaoUI);
 
-    public void RemoveRetryPromptForm() => Hide(retryPromptForm);
+    public void AddDisagreeBtnBtnEventListener(string eventName, Action<SelectableButton> eventFunc) =>
+        yinSiGaiYaoUI?.AddDisagreeBtnBtnEventListener(eventName, eventFunc);
 
-    public string GetErrorFlg() => retryPromptForm?.GetErrorFlg() ?? "";
+    public void AddAgreeBtnBtnEventListener(string eventName, Action<SelectableButton> eventFunc) =>
+        yinSiGaiYaoUI?.AddAgreeBtnBtnEventListener(eventName, eventFunc);
+
+    // ---- App retry prompt ----
 
     public void ShowRetryPromptForm(string message, string errorFlg)
     {
@@ -86,52 +106,60 @@ public sealed class MainLauncerView : BaseUI
         AddChild(retryPromptForm);
     }
 
-    public void AddRetryBtnBtnEventListener(string eventName, System.Action<Vessa.UI.SelectableButton> eventFunc) =>
+    public void RemoveRetryPromptForm() => Hide(retryPromptForm);
+
+    public void AddRetryBtnBtnEventListener(string eventName, Action<SelectableButton> eventFunc) =>
         retryPromptForm?.AddRetryBtnBtnEventListener(eventName, eventFunc);
 
-    public void ResetXCXLoadingUI()
+    public string GetErrorFlg() => retryPromptForm?.GetErrorFlg() ?? "";
+
+    // ---- Mini-program screens ----
+
+    public void ShowXCXLoadingUI()
     {
         if (xcxLoadingUI == null)
         {
-            return;
+            xcxLoadingUI = WidgetNodes.Make<XCXLoadingUI>("XcxLoadingUI", Node);
+            xcxLoadingUI.Create();
         }
+        xcxLoadingUI.InitLoadingUI();
+        AddChild(xcxLoadingUI);
     }
 
-    public void ShowXCXProgressUI()
-    {
-        if (xcxLoadingUI == null)
-        {
-            return;
-        }
-    }
+    public void AddCadpaBtnEventListener(string eventName, Action<SelectableButton> eventFunc) =>
+        xcxLoadingUI?.AddCadpaBtnEventListener(eventName, eventFunc);
 
-    public void SetXCXUpdateProgressType(int updateType)
-    {
-        if (xcxLoadingUI == null)
-        {
-            return;
-        }
-    }
+    public void ResetXCXLoadingUI() => xcxLoadingUI?.InitLoadingUI();
 
-    public void ResetXCXProgressUI()
-    {
-        if (xcxLoadingUI == null)
-        {
-            return;
-        }
-    }
+    public void ShowXCXProgressUI() => xcxLoadingUI?.ShowProgressUI();
 
-    public void SetXCXMessage(string message)
+    public void SetXCXUpdateProgressType(int updateType) => xcxLoadingUI?.SetUpdateProgressType(updateType);
+
+    public void ResetXCXProgressUI() => xcxLoadingUI?.ResetProgressUI();
+
+    public void SetXCXMessage(string message) => xcxLoadingUI?.SetMessage(message);
+
+    public void ShowXCXRetryPromptForm(string message, string errorFlg)
     {
-        if (xcxLoadingUI == null)
+        if (xcxRetryPromptForm == null)
         {
-            return;
+            xcxRetryPromptForm = WidgetNodes.Make<XCXRetryPromptForm>("RetryPromptForm", Node);
+            xcxRetryPromptForm.Create();
         }
+        xcxRetryPromptForm.SetX(0);
+        xcxRetryPromptForm.SetY(0);
+        xcxRetryPromptForm.SetPromptMessage(message, errorFlg);
+        AddChild(xcxRetryPromptForm);
     }
 
     public void RemoveXCXRetryPromptForm() => Hide(xcxRetryPromptForm);
 
-    public string GetXCXErrorFlg() => xcxRetryPromptForm == null ? "" : "";
+    public void AddXCXRetryBtnBtnEventListener(string eventName, Action<SelectableButton> eventFunc) =>
+        xcxRetryPromptForm?.AddRetryBtnBtnEventListener(eventName, eventFunc);
+
+    public string GetXCXErrorFlg() => xcxRetryPromptForm?.GetErrorFlg() ?? "";
+
+    // ---- Teardown ----
 
     public void DisposeAll()
     {

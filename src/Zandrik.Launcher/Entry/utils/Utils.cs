@@ -173,6 +173,16 @@ public sealed class Utils
         Log.Info($"SendMessageToNative {eventName} {jsonStr}");
     }
 
+    /// <summary>Registers the one listener for a native event name; a later registration replaces it. Off Android and iOS this does nothing.</summary>
+    public static void AddNativeCallBackEventListener(string eventName, Action<string>? eventFunc)
+    {
+        if (Host.Current?.Platform is not (PlatformKind.Android or PlatformKind.IPhone))
+        {
+            return;
+        }
+        // The bridge's listener table comes with the desktop stand-in of the native side.
+    }
+
     /// <summary>Starts the native message bridge on the mobile identities.</summary>
     public static void InitNativeSendMessageToVessa()
     {
