@@ -64,6 +64,8 @@ public abstract class SimulatedNativeApp : IDisposable
         {
             running.Join(TimeSpan.FromSeconds(2));
         }
+        dialog?.Dispose();
+        dialog = null;
     }
 
     /// <summary>Hands a message to the native side's receiver, on the native thread.</summary>
