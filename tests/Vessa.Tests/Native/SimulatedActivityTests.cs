@@ -64,6 +64,11 @@ public sealed class SimulatedActivityTests
         // Once it is gone the launcher's nodes take touches again.
         scene.Pointer.Tap(new Vector2(0, 900));
         Assert.Contains("Behind:click", scene.Heard);
+        if (!allow)
+        {
+            // A refusal is not remembered: the next request asks again.
+            Assert.NotSame(dialog, await scene.AskAsync());
+        }
     }
 
     [Fact]
@@ -96,6 +101,12 @@ public sealed class SimulatedActivityTests
 
         Assert.All(scene.Listener.Calls, c => Assert.Equal((Result, "1"), (c.Event, c.Payload)));
         Assert.Equal(2, scene.Listener.Calls.Count);
+
+        // Allowed once, the permission is held: a later request is answered without a dialog.
+        scene.ActivityHandle.Call("VessaSendMessageToNative", SimulatedNativeApp.PermissionRequestEvent, "");
+        await Stepping.UntilAsync(scene.T, () => scene.Listener.Calls.Count == 3);
+        Assert.Null(scene.Activity.Dialog);
+        Assert.Equal(0, scene.T.Host.Overlays.Count);
     }
 
     // Small screens keep the comparisons quick; the card scales with the screen.
