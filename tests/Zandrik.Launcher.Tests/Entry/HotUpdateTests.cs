@@ -22,26 +22,12 @@ public sealed class HotUpdateTests
     private const string ModuleList = "[{\"Name\":\"HotUpdate.dll\",\"Type\":1}]";
     private const string FirstScreen = "GameEntry-FirstScreenShown";
 
-    /// <summary>The sample game's module as its build wrote it, in the configuration these tests were built in.</summary>
-    private static string GameModule()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = dir.Parent!.Name; // bin/<configuration>/net10.0
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zandrik.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        var file = Path.Combine(dir!.FullName, "samples", "WordGame", "bin", configuration, "net10.0", "HotUpdate.dll");
-        Assert.True(File.Exists(file), $"The sample game was not built at {file}.");
-        return file;
-    }
-
     /// <summary>The game's content built with <paramref name="moduleList"/>, shipped with the app and served on 127.0.0.1.</summary>
     private static (ContentStage Stage, string Address, BuiltContent Content) Serving(string moduleList)
     {
         var stage = new ContentStage();
         stage.StartServer();
-        var content = stage.BuildGame(GameModule(), moduleList);
+        var content = stage.BuildGame(ContentStage.SampleGameModule(), moduleList);
         stage.Ship(content);
         stage.Serve(content);
         return (stage, GameLauncherUtil.CDN_URL!, content);
