@@ -8,6 +8,7 @@ using entry.utils;
 using SkiaSharp;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Net;
 using Vessa.Platform;
 using Zandrik.Launcher.Tests.Support;
 
@@ -41,7 +42,8 @@ internal static class AppStart
     public static IReadOnlyList<string> StepNames { get; } = Array.ConvertAll(StepLines, s => s.Step);
 
     /// <summary>One start with the folders of <paramref name="args"/> (package, streaming assets, persistent, CDN address, public key file).</summary>
-    public static StartTimes Run(IReadOnlyList<string> args, bool draw)
+    /// <param name="handshake">Whether one request goes through the host's web requests first, as the handshake's do in a real start.</param>
+    public static StartTimes Run(IReadOnlyList<string> args, bool draw, bool handshake)
     {
         using var statics = new LauncherStatics();
         ResetContentUpdate();
@@ -119,6 +121,13 @@ internal static class AppStart
         for (var i = 0; i < FadeFrames; i++)
         {
             Frame();
+        }
+
+        if (handshake)
+        {
+            using var request = WebRequest.Get(args[3] + "/yinsi.txt");
+            var sent = request.Send(host);
+            FramesUntil(() => sent.IsDone, "answer to the handshake's stand-in");
         }
 
         // The consent flow has read the store before it calls the hot update.

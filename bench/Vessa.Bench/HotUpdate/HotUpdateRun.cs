@@ -13,9 +13,10 @@ namespace Vessa.Bench.HotUpdate;
 
 /// <summary>
 /// The "--hotupdate" mode: a second start of the app, content already in the cache, from the
-/// <c>StartHotUpdate</c> call to the game's first screen. Warm rounds are fresh hosts in this
-/// process (the JIT and the loaded game module warm); cold rounds are fresh processes of this
-/// program ("--hotupdate cold ..."), each timing its one start. Baselines: an idle frame of the same
+/// <c>StartHotUpdate</c> call to the game's first screen, after one request through the host's web
+/// requests standing in for the handshake's. Warm rounds are fresh hosts in this process (the JIT and
+/// the loaded game module warm); cold rounds are fresh processes of this program ("--hotupdate cold
+/// ..."), each timing its one start, headless, with and without that request before. Baselines: an idle frame of the same
 /// host, and loading the module's bytes alone in a fresh process ("--hotupdate load FILE").
 /// </summary>
 internal static class HotUpdateRun
@@ -30,7 +31,7 @@ internal static class HotUpdateRun
         switch (args)
         {
             case ["cold", var mode, .. var paths]:
-                Console.WriteLine(AppStart.Run(paths, mode == "draw").ToLine());
+                Console.WriteLine(AppStart.Run(paths, draw: false, handshake: mode == "handshake").ToLine());
                 return 0;
             case ["load", var file]:
                 Console.WriteLine(Invariant($"load {LoadModule(file):R}"));
@@ -38,35 +39,35 @@ internal static class HotUpdateRun
             case []:
                 break;
             default:
-                Console.Error.WriteLine("usage: --hotupdate | --hotupdate cold draw|headless PACKAGE STREAMING PERSISTENT CDN KEYFILE | --hotupdate load FILE");
+                Console.Error.WriteLine("usage: --hotupdate | --hotupdate cold bare|handshake PACKAGE STREAMING PERSISTENT CDN KEYFILE | --hotupdate load FILE");
                 return 2;
         }
 
         using var folders = new HotUpdateFolders();
-        var first = AppStart.Run(folders.Arguments, draw: true);
+        var first = AppStart.Run(folders.Arguments, draw: true, handshake: true);
         Console.WriteLine(Invariant($"First start (downloads the sample's bundles): {first.FirstScreenMs:F1} ms to the first screen."));
-        var warmDrawn = Enumerable.Range(0, WarmRounds + 1).Select(_ => AppStart.Run(folders.Arguments, draw: true)).Skip(1).ToList();
-        var warmHeadless = Enumerable.Range(0, WarmRounds + 1).Select(_ => AppStart.Run(folders.Arguments, draw: false)).Skip(1).ToList();
+        var warmDrawn = Enumerable.Range(0, WarmRounds + 1).Select(_ => AppStart.Run(folders.Arguments, draw: true, handshake: true)).Skip(1).ToList();
+        var warmHeadless = Enumerable.Range(0, WarmRounds + 1).Select(_ => AppStart.Run(folders.Arguments, draw: false, handshake: true)).Skip(1).ToList();
         var cold = new List<StartTimes>();
-        var coldHeadless = new List<StartTimes>();
+        var coldBare = new List<StartTimes>();
         var loads = new List<double>();
         for (var i = 0; i < ColdRounds; i++)
         {
-            cold.Add(StartTimes.FromLine(await ChildAsync(["cold", "draw", .. folders.Arguments], "start ").ConfigureAwait(false))!);
-            coldHeadless.Add(StartTimes.FromLine(await ChildAsync(["cold", "headless", .. folders.Arguments], "start ").ConfigureAwait(false))!);
+            cold.Add(StartTimes.FromLine(await ChildAsync(["cold", "handshake", .. folders.Arguments], "start ").ConfigureAwait(false))!);
+            coldBare.Add(StartTimes.FromLine(await ChildAsync(["cold", "bare", .. folders.Arguments], "start ").ConfigureAwait(false))!);
             var line = await ChildAsync(["load", HotUpdateFolders.ModuleFile], "load ").ConfigureAwait(false);
             loads.Add(double.Parse(line["load ".Length..], CultureInfo.InvariantCulture));
         }
 
-        Print(warmDrawn, warmHeadless, cold, coldHeadless, loads);
+        Print(warmDrawn, warmHeadless, cold, coldBare, loads);
         return 0;
     }
 
-    private static void Print(List<StartTimes> warmDrawn, List<StartTimes> warmHeadless, List<StartTimes> cold, List<StartTimes> coldHeadless, List<double> loads)
+    private static void Print(List<StartTimes> warmDrawn, List<StartTimes> warmHeadless, List<StartTimes> cold, List<StartTimes> coldBare, List<double> loads)
     {
         Console.WriteLine(Invariant($"{Environment.ProcessorCount} logical CPUs; warm: median [min .. max] of {WarmRounds} fresh hosts after one unmeasured; cold: median of {ColdRounds} fresh processes; ms from StartHotUpdate"));
         Console.WriteLine();
-        Console.WriteLine("| | warm, drawn | warm, headless | cold process, drawn | cold process, headless |");
+        Console.WriteLine("| | warm, drawn | warm, headless | cold process, headless | cold, no request before |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
         Row("\"Main\" attached (before that frame's draw)", s => s.AttachedMs);
         Row("game's first screen shown", s => s.FirstScreenMs);
@@ -80,14 +81,14 @@ internal static class HotUpdateRun
         Row("baseline: one idle frame of the same host", s => s.IdleFrameMs, "F2");
         Console.WriteLine(Invariant($"| baseline: loading HotUpdate.dll's bytes alone | | | {Median(loads):F1} | |"));
         Console.WriteLine();
-        foreach (var (name, runs) in new[] { ("warm drawn", warmDrawn), ("warm headless", warmHeadless), ("cold drawn", cold), ("cold headless", coldHeadless) })
+        foreach (var (name, runs) in new[] { ("warm drawn", warmDrawn), ("warm headless", warmHeadless), ("cold headless", cold), ("cold, no request before", coldBare) })
         {
             var attached = Median(runs.Select(s => s.AttachedMs));
             Console.WriteLine(Invariant($"Goal {GoalMs} ms to \"Main\" attached, {name}: {attached:F1} ms ({(attached < GoalMs ? "met" : "not met")})."));
         }
 
         void Row(string name, Func<StartTimes, double> value, string format = "F1") =>
-            Console.WriteLine($"| {name} | {Cell(warmDrawn, value, format)} | {Cell(warmHeadless, value, format)} | {Median(cold.Select(value)).ToString(format, CultureInfo.InvariantCulture)} | {Median(coldHeadless.Select(value)).ToString(format, CultureInfo.InvariantCulture)} |");
+            Console.WriteLine($"| {name} | {Cell(warmDrawn, value, format)} | {Cell(warmHeadless, value, format)} | {Median(cold.Select(value)).ToString(format, CultureInfo.InvariantCulture)} | {Median(coldBare.Select(value)).ToString(format, CultureInfo.InvariantCulture)} |");
     }
 
     private static string Cell(List<StartTimes> runs, Func<StartTimes, double> value, string format)

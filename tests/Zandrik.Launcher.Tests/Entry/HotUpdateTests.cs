@@ -92,6 +92,25 @@ public sealed class HotUpdateTests
         run.Dispose();
     }
 
+    [Theory]
+    [InlineData("[{\"Name\":\"HotUpdate\",\"Type\":0}]", "HotUpdate", null)]
+    [InlineData("[{\"name\":\"HotUpdate.dll\",\"type\":\"AOT\"}]", "HotUpdate", null)]
+    [InlineData("[{\"NAME\":\"HotUpdate.dll\",\"TYPE\":\"HotUpdate\"},{\"Name\":\"Other\",\"Type\":1}]", null, null)]
+    [InlineData("[{\"Name\":\"Foo\",\"Type\":0}]", null, "No module Foo.dll in the code content for its metadata.")]
+    public async Task Aot_entries_of_the_module_list_load_metadata_whatever_the_case_of_keys_or_the_form_of_the_kind(string moduleList, string? metadataFor, string? warning)
+    {
+        var (stage, address, _) = Serving(moduleList);
+        using var _stage = stage;
+        var (run, launcher) = await StartLauncher(stage, address);
+        await EnterGame(run, launcher);
+
+        Assert.Equal(metadataFor == null ? [] : new[] { metadataFor }, run.Host.Modules.SupplementaryMetadataModules);
+        var warnings = run.Lines.Where(l => l.Level == Vessa.Logging.LogLevel.Warning && l.Message.StartsWith("No module", StringComparison.Ordinal)).Select(l => l.Message);
+        Assert.Equal(warning == null ? [] : new[] { warning }, warnings);
+        Assert.Empty(run.Errors());
+        run.Dispose();
+    }
+
     [Fact]
     public async Task A_module_list_that_is_not_json_is_reported_and_the_game_still_enters()
     {
