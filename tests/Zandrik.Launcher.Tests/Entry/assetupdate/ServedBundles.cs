@@ -40,8 +40,28 @@ internal sealed class ServedBundles
     /// <summary>Bytes of the bundles that are complete in the cache (a run does not count them in its download).</summary>
     public long CompleteBytes() => bytes.Keys.Where(n => File.Exists(Path.Combine(Cache, n))).Sum(n => (long)bytes[n].Length);
 
-    /// <summary>Checks what a killed run left and returns the length of each partial file.</summary>
-    public Dictionary<string, long> CheckAfterKill()
+    /// <summary>
+    /// Checks that <paramref name="run"/> was killed, that what it left is sound and that the kill
+    /// landed mid-file; returns the length of each partial file.
+    /// </summary>
+    public Dictionary<string, long> CheckKilledMidFile(ProbeRun run)
+    {
+        Assert.True(run.KilledAt != null, $"{Because}: the run to be killed ended first (exit {run.ExitCode}):{Environment.NewLine}{run.Transcript()}");
+        var parts = CheckLeftovers();
+        Assert.True(parts.Values.Any(n => n > 0), $"{Because}: the kill at byte {run.KilledAt} of {TotalBytes} left no partial bundle in [{string.Join(", ", Files().Select(Path.GetFileName))}]:{Environment.NewLine}{run.Transcript()}");
+        return parts;
+    }
+
+    /// <summary>Checks that the cache holds every served bundle, byte-identical, and nothing else.</summary>
+    public void CheckComplete()
+    {
+        var names = Files().Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToList();
+        Assert.True(names.SequenceEqual(bytes.Keys.Order(StringComparer.Ordinal)), $"{Because}: the cache holds [{string.Join(", ", names)}], not the served [{string.Join(", ", bytes.Keys)}].");
+        Assert.True(CheckLeftovers().Count == 0, $"{Because}: partial files are left.");
+    }
+
+    /// <summary>Checks every file in the cache and returns the length of each partial file.</summary>
+    private Dictionary<string, long> CheckLeftovers()
     {
         var parts = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var file in Files())
@@ -64,14 +84,6 @@ internal sealed class ServedBundles
     }
 
     public string[] Files() => Directory.Exists(Cache) ? Directory.GetFiles(Cache) : [];
-
-    /// <summary>Checks that the cache holds every served bundle, byte-identical, and nothing else.</summary>
-    public void CheckComplete()
-    {
-        var names = Files().Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToList();
-        Assert.True(names.SequenceEqual(bytes.Keys.Order(StringComparer.Ordinal)), $"{Because}: the cache holds [{string.Join(", ", names)}], not the served [{string.Join(", ", bytes.Keys)}].");
-        Assert.True(CheckAfterKill().Count == 0, $"{Because}: partial files are left.");
-    }
 
     /// <summary>
     /// Checks that each bundle with a partial file of N bytes (short of its size) was fetched again as a range: one 206
