@@ -21,6 +21,10 @@ internal static class GalleryScreens
         GalleryScreen.Summary2 => "隐私概要·确定",
         GalleryScreen.Document0 => "协议页面",
         GalleryScreen.Document1 => "协议页面·<",
+        GalleryScreen.XcxLoading => "小程序加载",
+        GalleryScreen.XcxLoadingTouTiao => "小程序·头条",
+        GalleryScreen.XcxRetry => "小程序重试",
+        GalleryScreen.XcxCadpa => "适龄提示",
         _ => screen.ToString(),
     };
 
@@ -59,6 +63,9 @@ internal static class GalleryScreens
                 var document = WidgetNodes.Make<YinSiDiaUI>("YinSiDiaUI", overlay.Node);
                 document.Create(screen - GalleryScreen.Document0);
                 document.ShowWebView(screen == GalleryScreen.Document0 ? "yinsi" : "jiazhang");
+                break;
+            case GalleryScreen.XcxLoading or GalleryScreen.XcxLoadingTouTiao or GalleryScreen.XcxRetry or GalleryScreen.XcxCadpa:
+                GalleryXcxScreens.Build(overlay, screen);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(screen), screen, null);

@@ -43,6 +43,10 @@ public sealed class GalleryPageTests
     [InlineData(GalleryScreen.Summary0)]
     [InlineData(GalleryScreen.Summary1)]
     [InlineData(GalleryScreen.Summary2)]
+    [InlineData(GalleryScreen.XcxLoading)]
+    [InlineData(GalleryScreen.XcxLoadingTouTiao)]
+    [InlineData(GalleryScreen.XcxRetry)]
+    [InlineData(GalleryScreen.XcxCadpa)]
     public void Each_screen_renders_as_stored(GalleryScreen screen)
     {
         using var t = Host();
