@@ -64,8 +64,17 @@ internal static class GalleryScreens
                 document.Create(screen - GalleryScreen.Document0);
                 document.ShowWebView(screen == GalleryScreen.Document0 ? "yinsi" : "jiazhang");
                 break;
-            case GalleryScreen.XcxLoading or GalleryScreen.XcxLoadingTouTiao or GalleryScreen.XcxRetry or GalleryScreen.XcxCadpa:
-                GalleryXcxScreens.Build(overlay, screen);
+            case GalleryScreen.XcxLoading:
+                GalleryXcxScreens.Loading(overlay, GalleryXcxScreens.Wechat);
+                break;
+            case GalleryScreen.XcxLoadingTouTiao:
+                GalleryXcxScreens.Loading(overlay, XCXLoadingUI.TOUTIAO_GAME_NAME);
+                break;
+            case GalleryScreen.XcxRetry:
+                GalleryXcxScreens.Retry(overlay);
+                break;
+            case GalleryScreen.XcxCadpa:
+                GalleryXcxScreens.Cadpa(overlay);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(screen), screen, null);

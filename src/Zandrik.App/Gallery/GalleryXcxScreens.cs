@@ -12,43 +12,28 @@ namespace Zandrik.App.Gallery;
 /// </summary>
 internal static class GalleryXcxScreens
 {
-    private const string Wechat = "MivraMobileH5_Wechat";
+    public const string Wechat = "MivraMobileH5_Wechat";
 
-    public static void Build(BaseUI overlay, GalleryScreen screen)
+    public static void Loading(BaseUI overlay, string gameName) => InRun(gameName, font: false, () => LoadingScreen(overlay, "正在连接服务器…"));
+
+    public static void Retry(BaseUI overlay) => InRun(Wechat, font: false, () =>
     {
-        switch (screen)
-        {
-            case GalleryScreen.XcxLoading:
-                InRun(Wechat, font: false, () => Loading(overlay, "正在连接服务器…"));
-                break;
-            case GalleryScreen.XcxLoadingTouTiao:
-                InRun(XCXLoadingUI.TOUTIAO_GAME_NAME, font: false, () => Loading(overlay, "正在连接服务器…"));
-                break;
-            case GalleryScreen.XcxRetry:
-                InRun(Wechat, font: false, () =>
-                {
-                    Loading(overlay, "正在连接服务器…");
-                    var prompt = WidgetNodes.Make<XCXRetryPromptForm>("RetryPromptForm", overlay.Node);
-                    prompt.Create();
-                    prompt.SetPromptMessage("连接服务器失败", "GetJSInfoError");
-                });
-                break;
-            case GalleryScreen.XcxCadpa:
-                // The prompt opens only once the game has handed over a font; the gallery's font stands in for it.
-                InRun(Wechat, font: true, () =>
-                {
-                    Loading(overlay, "正在进入游戏…");
-                    var prompt = WidgetNodes.Make<XCXCadpaPromptUI>("XCXCadpaPromptUI", overlay.Node);
-                    prompt.Create();
-                    prompt.AddCloseBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton _) => overlay.RemoveChild(prompt));
-                });
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
-        }
-    }
+        LoadingScreen(overlay, "正在连接服务器…");
+        var prompt = WidgetNodes.Make<XCXRetryPromptForm>("RetryPromptForm", overlay.Node);
+        prompt.Create();
+        prompt.SetPromptMessage("连接服务器失败", "GetJSInfoError");
+    });
 
-    private static void Loading(BaseUI overlay, string message)
+    /// <summary>The prompt opens only once the game has handed over a font; the gallery's font stands in for it.</summary>
+    public static void Cadpa(BaseUI overlay) => InRun(Wechat, font: true, () =>
+    {
+        LoadingScreen(overlay, "正在进入游戏…");
+        var prompt = WidgetNodes.Make<XCXCadpaPromptUI>("XCXCadpaPromptUI", overlay.Node);
+        prompt.Create();
+        prompt.AddCloseBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton _) => overlay.RemoveChild(prompt));
+    });
+
+    private static void LoadingScreen(BaseUI overlay, string message)
     {
         var loading = WidgetNodes.Make<XCXLoadingUI>("XcxLoadingUI", overlay.Node);
         loading.Create();

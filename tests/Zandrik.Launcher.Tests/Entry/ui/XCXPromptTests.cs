@@ -7,16 +7,12 @@ using entry.utils;
 using Vessa.UI;
 using Vessa.UI.Text;
 using Xunit;
+using static Zandrik.Launcher.Tests.Entry.ui.ScreenParts;
 
 namespace Zandrik.Launcher.Tests.Entry.ui;
 
 public sealed class XCXPromptTests
 {
-    private static T Part<T>(BaseUI owner, string path)
-        where T : BaseUI => owner.Node.Find(path)!.GetComponent<T>()!;
-
-    private static (Vector2 Size, Vector2 Position) Placement(BaseUI part) => (part.rectTransform.Size, new Vector2(part.GetX(), part.GetY()));
-
     private static IEnumerable<Vessa.Core.Node> Descendants(Vessa.Core.Node node) =>
         node.Children.SelectMany(c => Descendants(c).Prepend(c));
 
