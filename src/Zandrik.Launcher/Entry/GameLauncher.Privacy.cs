@@ -12,7 +12,7 @@ namespace entry;
 public sealed partial class GameLauncher
 {
     /// <summary>Largest summary body fetched; a larger answer leaves the built-in text.</summary>
-    internal const long YinSiFileMaxBytes = 1024 * 1024;
+    internal const long YinSiFileMaxBytes = 8 * 1024 * 1024;
 
     /// <summary>
     /// Characters of the summary kept for the dialog: a real summary is a few hundred, and the dialog
