@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Vessa.Native;
 using Vessa.Platform;
 
 namespace Zandrik.App;
@@ -39,4 +40,10 @@ internal sealed class AppOptions
     public string? ServerUrl { get; set; }
 
     public bool NoDevServer { get; set; }
+
+    /// <summary>A desktop run asks the user, as a phone would.</summary>
+    public NativePermissionMode NativePermission { get; set; } = NativePermissionMode.Ask;
+
+    /// <summary>Declining the privacy policy ends a desktop run, as it closes the app on a phone.</summary>
+    public NativeBackMode NativeBack { get; set; } = NativeBackMode.Quit;
 }

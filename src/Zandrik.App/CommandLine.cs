@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using Vessa.Native;
 using Vessa.Platform;
 
 namespace Zandrik.App;
@@ -31,6 +32,12 @@ internal static class CommandLine
           --server URL          talk to this server (server info, privacy text, legal pages, content);
                                 no dev server is started
           --no-dev-server       start no dev server; use the addresses GameConfig.json names
+          --native-permission grant|deny|ask
+                                how the simulated phone answers the phone-state permission request
+                                (android and iphone; default ask: a permission dialog)
+          --native-back quit|stay
+                                what the simulated phone does on the back message that declining
+                                the privacy policy sends (default quit: the App exits 0)
           --help                show this text
         """;
 
@@ -130,6 +137,12 @@ internal static class CommandLine
                     case "--no-dev-server":
                         o.NoDevServer = true;
                         break;
+                    case "--native-permission":
+                        o.NativePermission = ParseWord<NativePermissionMode>(arg, Value());
+                        break;
+                    case "--native-back":
+                        o.NativeBack = ParseWord<NativeBackMode>(arg, Value());
+                        break;
                     case "--gallery":
                         o.Gallery = true;
                         break;
@@ -174,6 +187,20 @@ internal static class CommandLine
             return new ScriptedTap(new System.Numerics.Vector2(x, y), seconds);
         }
         throw new FormatException($"--tap needs X,Y@SECONDS, such as 0,-172@2.5, not \"{text}\".");
+    }
+
+    /// <summary>One of an enumeration's names, in lower case on the command line.</summary>
+    private static T ParseWord<T>(string option, string text)
+        where T : struct, Enum
+    {
+        foreach (var value in Enum.GetValues<T>())
+        {
+            if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase))
+            {
+                return value;
+            }
+        }
+        throw new FormatException($"{option} needs one of {string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant()}, not \"{text}\".");
     }
 
     private static float ParseFloat(string option, string text)

@@ -3,6 +3,7 @@ using System.IO;
 using entry;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Rendering;
 using Vessa.Windowing;
@@ -45,6 +46,7 @@ internal static class Program
             Platform = options.Platform,
             Paths = paths,
             Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
+            NativeSide = new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack },
         });
         if (options.LogFile != null)
         {

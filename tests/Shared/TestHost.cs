@@ -5,6 +5,7 @@ using System.Threading;
 using Vessa.Content;
 using Vessa.Core;
 using Vessa.Logging;
+using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Web;
 
@@ -15,7 +16,7 @@ internal sealed class TestHost : IDisposable
 {
     private readonly DirectoryInfo dir;
 
-    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null, WebViewSettings? webView = null, ContentSettings? content = null, string? persistentPath = null)
+    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null, WebViewSettings? webView = null, ContentSettings? content = null, string? persistentPath = null, NativeSideSettings? nativeSide = null)
     {
         dir = Directory.CreateTempSubdirectory("vessa-test-");
         // The host makes its main context current; it only runs during frames, so an await in an async
@@ -32,6 +33,7 @@ internal sealed class TestHost : IDisposable
             LogToPersistentFile = false,
             WebView = webView ?? new WebViewSettings(),
             Content = content ?? new ContentSettings(),
+            NativeSide = nativeSide ?? new NativeSideSettings(),
         });
         SynchronizationContext.SetSynchronizationContext(previous);
         Host.Log.LineWritten += l =>

@@ -9,6 +9,7 @@ using Vessa.Content;
 using Vessa.Input;
 using Vessa.Logging;
 using Vessa.Modules;
+using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Rendering;
 using Vessa.Storage;
@@ -75,6 +76,14 @@ public sealed class Host : IDisposable
         };
         startTime = Clock.Now;
         Time.Time = startTime;
+        Overlays = new HostOverlays(MarkChanged);
+        NativeApp = Platform switch
+        {
+            PlatformKind.Android => new SimulatedActivity(this, options.NativeSide),
+            PlatformKind.IPhone => new SimulatedIOSApp(this, options.NativeSide),
+            _ => null,
+        };
+        IOS = new IOSNativeEntry(NativeApp as SimulatedIOSApp);
         MakeCurrent();
     }
 
@@ -115,6 +124,18 @@ public sealed class Host : IDisposable
     public SplashScreen Splash { get; }
 
     public SceneRenderer Renderer { get; } = new();
+
+    /// <summary>What the host draws above every canvas (system dialogs); while one shows it takes the pointer.</summary>
+    public HostOverlays Overlays { get; }
+
+    /// <summary>The Android Java bridge; only the Android identity's native side defines classes in it.</summary>
+    public JavaBridge Java { get; } = new();
+
+    /// <summary>The iOS native callback entry; available on the iPhone identity.</summary>
+    public IOSNativeEntry IOS { get; }
+
+    /// <summary>The simulated native side of the Android and iPhone identities; none elsewhere.</summary>
+    public SimulatedNativeApp? NativeApp { get; }
 
     /// <summary>Raw pointer samples waiting for the next frame's dispatch.</summary>
     public PointerEventQueue PointerEvents { get; } = new();
@@ -248,7 +269,11 @@ public sealed class Host : IDisposable
         Time.DeltaTime = Time.FrameCount == 1 ? 0 : now - Time.Time;
         Time.Time = now;
 
-        if (Scene.FindFirst<UI.EventSystem>() is { } events && events.Node.ActiveInTree)
+        if (Overlays.TakePointerEvents(PointerEvents, Screen))
+        {
+            // A system dialog is up: the nodes get no pointer events.
+        }
+        else if (Scene.FindFirst<UI.EventSystem>() is { } events && events.Node.ActiveInTree)
         {
             events.Process(PointerEvents);
         }
@@ -408,6 +433,7 @@ public sealed class Host : IDisposable
             root.Destroy();
         }
         disposed = true;
+        NativeApp?.Dispose();
         lock (servicesGate)
         {
             // Saves what the program set but did not save, as a normal quit does.

@@ -1,5 +1,6 @@
 using System;
 using Vessa.Content;
+using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Web;
 
@@ -44,4 +45,7 @@ public sealed class HostOptions
 
     /// <summary>The content system's public key, cache folder and download behaviour.</summary>
     public ContentSettings Content { get; init; } = new();
+
+    /// <summary>How the simulated native side of the Android and iPhone identities answers.</summary>
+    public NativeSideSettings NativeSide { get; init; } = new();
 }

@@ -10,7 +10,8 @@ namespace Vessa.Rendering;
 /// <summary>
 /// Draws the scene: the camera's background, then each screen canvas in sorting order, each node's
 /// shadow and graphic before its children, and a mask's children clipped to its shape. Inactive
-/// nodes, fully transparent subtrees and rectangles without an area are skipped.
+/// nodes, fully transparent subtrees and rectangles without an area are skipped. The host's own
+/// overlays (system dialogs) come last, above every canvas.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -40,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
             var root = SKMatrix.Concat(screen, SKMatrix.CreateScale(sf, -sf));
             DrawNode(canvas.Node, root, AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true);
         }
+        host.Overlays.Draw(target, host.Screen);
         target.ResetMatrix();
         context.EndFrame();
     }

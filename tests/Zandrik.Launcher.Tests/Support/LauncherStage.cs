@@ -5,6 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using entry;
 using Vessa.Core;
+using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Testing;
 using Vessa.UI;
@@ -22,11 +23,11 @@ internal sealed class LauncherStage : IDisposable
     private readonly LauncherStatics statics = new();
     private readonly string? packageCopy;
 
-    private LauncherStage(int width, int height, PlatformKind platform, string? dataPath, string? packageCopy)
+    private LauncherStage(int width, int height, PlatformKind platform, string? dataPath, string? packageCopy, NativeSideSettings? nativeSide = null)
     {
         this.packageCopy = packageCopy;
         var previous = SynchronizationContext.Current;
-        T = new TestHost(width, height, platform, dataPath);
+        T = new TestHost(width, height, platform, dataPath, nativeSide: nativeSide);
         // The host binds its context to the creating thread; async tests must not post their continuations there.
         SynchronizationContext.SetSynchronizationContext(previous);
     }
@@ -43,8 +44,8 @@ internal sealed class LauncherStage : IDisposable
     public bool StageSetUp => T.Lines.Any(l => l.Message.StartsWith(StageLinePrefix, StringComparison.Ordinal));
 
     /// <summary>A host on the App's package.</summary>
-    public static LauncherStage OnAppPackage(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android) =>
-        new(width, height, platform, AppPackage, null);
+    public static LauncherStage OnAppPackage(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, NativeSideSettings? nativeSide = null) =>
+        new(width, height, platform, AppPackage, null, nativeSide);
 
     /// <summary>A host on a copy of the App's package whose GameConfig.json holds <paramref name="config"/>, or is absent when null.</summary>
     public static LauncherStage OnPackageWithConfig(string? config, int width = 1080, int height = 2400)

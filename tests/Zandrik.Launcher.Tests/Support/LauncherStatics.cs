@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.Reflection;
 using entry;
@@ -10,6 +11,9 @@ namespace Zandrik.Launcher.Tests.Support;
 internal sealed class LauncherStatics : IDisposable
 {
     private static readonly Type[] Owners = { typeof(GameLauncherUtil), typeof(Utils), typeof(GameLauncher) };
+
+    // The native bridges keep private state: not started, no listeners.
+    private static readonly Type[] Bridges = { typeof(AndroidSendMessageToVessa), typeof(IOSSendMessageToVessa) };
 
     // Taken once, before any test changed anything: the values the classes start with.
     private static readonly List<(FieldInfo Field, object? Value)> Initial = Capture();
@@ -23,6 +27,11 @@ internal sealed class LauncherStatics : IDisposable
         foreach (var (field, value) in Initial)
         {
             field.SetValue(null, value);
+        }
+        foreach (var bridge in Bridges)
+        {
+            bridge.GetField("isInit", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, false);
+            ((IDictionary)bridge.GetField("nativeCallBackFuncList", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Clear();
         }
     }
 

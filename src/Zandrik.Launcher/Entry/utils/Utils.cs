@@ -159,33 +159,50 @@ public sealed class Utils
         callback?.Invoke(sprite);
     }
 
-    /// <summary>
-    /// Sends a message to the app's native side. Only the Android and iPhone identities have one; on the
-    /// others this returns at once.
-    /// </summary>
+    /// <summary>Sends a message to the app's native side, payload unchanged. Off Android and iPhone this returns at once.</summary>
     public static void SendMessageToNative(string eventName, string jsonStr)
     {
-        if (Host.Current?.Platform is not (PlatformKind.Android or PlatformKind.IPhone))
+        switch (Host.Current?.Platform)
         {
-            return;
+            case PlatformKind.Android:
+                AndroidSendMessageToVessa.SendMessageToNative(eventName, jsonStr);
+                break;
+            case PlatformKind.IPhone:
+                IOSSendMessageToVessa.SendMessageToNative(eventName, jsonStr);
+                break;
         }
-        // The desktop stand-in of the native side comes with the bridge; until then the message is only logged.
-        Log.Info($"SendMessageToNative {eventName} {jsonStr}");
     }
 
-    /// <summary>Registers the one listener for a native event name; a later registration replaces it. Off Android and iOS this does nothing.</summary>
+    /// <summary>Registers the one listener for a native event name; a later registration replaces it. Off Android and iPhone this does nothing.</summary>
     public static void AddNativeCallBackEventListener(string eventName, Action<string>? eventFunc)
     {
-        if (Host.Current?.Platform is not (PlatformKind.Android or PlatformKind.IPhone))
+        switch (Host.Current?.Platform)
+        {
+            case PlatformKind.Android:
+                AndroidSendMessageToVessa.AddNativeCallBackEventListener(eventName, eventFunc);
+                break;
+            case PlatformKind.IPhone:
+                IOSSendMessageToVessa.AddNativeCallBackEventListener(eventName, eventFunc);
+                break;
+        }
+    }
+
+    /// <summary>Starts the native message bridge on Android and iPhone; elsewhere it does nothing and logs nothing.</summary>
+    public static void InitNativeSendMessageToVessa()
+    {
+        var platform = Host.Current?.Platform;
+        if (platform is not (PlatformKind.Android or PlatformKind.IPhone))
         {
             return;
         }
-        // The bridge's listener table comes with the desktop stand-in of the native side.
-    }
-
-    /// <summary>Starts the native message bridge on the mobile identities.</summary>
-    public static void InitNativeSendMessageToVessa()
-    {
-        // The desktop stand-ins of the native sides are not part of this build; off Android and iOS this does nothing anyway.
+        Log.Info("1-初始化Vessa与原生通信-Application.platform:" + platform);
+        if (platform == PlatformKind.Android)
+        {
+            AndroidSendMessageToVessa.InitAndroidSendMessageToVessa();
+        }
+        else
+        {
+            IOSSendMessageToVessa.InitIOSSendMessageToVessa();
+        }
     }
 }

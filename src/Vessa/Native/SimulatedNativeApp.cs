@@ -1,0 +1,177 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Threading;
+using Vessa.Core;
+
+namespace Vessa.Native;
+
+/// <summary>
+/// The desktop stand-in of an app's native code on the Android and iPhone identities. It handles the
+/// program's messages on a thread of its own, as native code would, and answers the permission request
+/// and the back message as <see cref="NativeSideSettings"/> says; other events are logged and ignored.
+/// </summary>
+public abstract class SimulatedNativeApp : IDisposable
+{
+    public const string PermissionRequestEvent = "GetReadPhonePermission";
+    public const string PermissionResultEvent = "GetReadPhonePermissionResult";
+    public const string BackEvent = "backButtonQD";
+
+    private readonly BlockingCollection<Action> work = new();
+    private readonly ConcurrentQueue<NativeMessage> received = new();
+    private readonly Lock gate = new();
+    private Thread? thread;
+    private PermissionDialog? dialog;
+    private bool stopped;
+
+    private protected SimulatedNativeApp(Host host, NativeSideSettings settings, string threadName)
+    {
+        Host = host;
+        Settings = settings;
+        ThreadName = threadName;
+    }
+
+    public NativeSideSettings Settings { get; }
+
+    /// <summary>The name of the thread the native side works on.</summary>
+    public string ThreadName { get; }
+
+    /// <summary>Every message the program sent to the native side, in order.</summary>
+    public IReadOnlyList<NativeMessage> Received => received.ToArray();
+
+    /// <summary>The permission dialog while it is shown (ask mode only).</summary>
+    public PermissionDialog? Dialog => dialog;
+
+    private protected Host Host { get; }
+
+    /// <summary>Sends a message from the native side to the program, from the native thread.</summary>
+    public void SendToProgram(string eventName, string payload) => Enqueue(() => Deliver(eventName, payload));
+
+    public void Dispose()
+    {
+        Thread? running;
+        lock (gate)
+        {
+            if (stopped)
+            {
+                return;
+            }
+            stopped = true;
+            work.CompleteAdding();
+            running = thread;
+        }
+        if (running != null && running != Thread.CurrentThread)
+        {
+            running.Join(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    /// <summary>Hands a message to the native side's receiver, on the native thread.</summary>
+    private protected abstract void Deliver(string eventName, string payload);
+
+    /// <summary>A message from the program: noted at once, handled on the native thread.</summary>
+    private protected void Receive(string eventName, string payload)
+    {
+        received.Enqueue(new NativeMessage(eventName ?? "", payload ?? ""));
+        Enqueue(() => Handle(eventName ?? "", payload ?? ""));
+    }
+
+    private void Handle(string eventName, string payload)
+    {
+        switch (eventName)
+        {
+            case PermissionRequestEvent:
+                AnswerPermission();
+                break;
+            case BackEvent when Settings.Back == NativeBackMode.Quit:
+                Host.Log.Info($"Native side: {BackEvent} finishes the activity; the program ends.");
+                Host.MainContext.Post(() => Host.Quit(0));
+                break;
+            case BackEvent:
+                Host.Log.Info($"Native side: {BackEvent} received; the activity stays open.");
+                break;
+            default:
+                Host.Log.Info($"Native side: no handler for \"{eventName}\" (payload \"{payload}\"); ignored.");
+                break;
+        }
+    }
+
+    private void AnswerPermission()
+    {
+        switch (Settings.Permission)
+        {
+            case NativePermissionMode.Grant:
+                Host.Log.Info($"Native side: {PermissionRequestEvent} granted.");
+                Deliver(PermissionResultEvent, "1");
+                break;
+            case NativePermissionMode.Deny:
+                Host.Log.Info($"Native side: {PermissionRequestEvent} denied.");
+                Deliver(PermissionResultEvent, "0");
+                break;
+            default:
+                // The dialog belongs to the screen: it is shown from the main thread; the answer comes back here.
+                Host.MainContext.Post(ShowDialog);
+                break;
+        }
+    }
+
+    private void ShowDialog()
+    {
+        if (dialog != null)
+        {
+            dialog.Requests++; // one dialog answers every request made while it is shown
+            return;
+        }
+        dialog = new PermissionDialog(Host.Resources.DefaultFont, granted =>
+        {
+            var requests = dialog!.Requests;
+            Host.Overlays.Hide(dialog);
+            dialog.Dispose();
+            dialog = null;
+            Host.Log.Info($"Native side: {PermissionRequestEvent} {(granted ? "granted" : "denied")} in the permission dialog.");
+            for (var i = 0; i < requests; i++)
+            {
+                Enqueue(() => Deliver(PermissionResultEvent, granted ? "1" : "0"));
+            }
+        }, Host.Overlays.Invalidate);
+        Host.Log.Info($"Native side: {PermissionRequestEvent} asks the user.");
+        Host.Overlays.Show(dialog);
+    }
+
+    private void Enqueue(Action action)
+    {
+        lock (gate)
+        {
+            if (stopped)
+            {
+                return;
+            }
+            Host.BackgroundWorkStarted();
+            work.Add(action);
+            if (thread == null)
+            {
+                thread = new Thread(Run) { IsBackground = true, Name = ThreadName };
+                thread.Start();
+            }
+        }
+    }
+
+    private void Run()
+    {
+        foreach (var action in work.GetConsumingEnumerable())
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Host.Log.Error("Native side: handling a message failed.", ex);
+            }
+            finally
+            {
+                Host.BackgroundWorkEnded();
+            }
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+using Vessa.Core;
+using Vessa.Native;
+
+namespace entry.utils;
+
+/// <summary>
+/// The iOS side of the native message bridge: <see cref="PassCallBack"/> is the entry native code calls.
+/// The host's iOS side calls it on the main thread, as iOS runs the engine there, so listeners run on
+/// the main thread like the Android ones.
+/// </summary>
+public sealed class IOSSendMessageToVessa
+{
+    /// <summary>The shape of the entry native code calls.</summary>
+    public delegate void CallBack(string eventName, string jsonStr);
+
+    private static bool isInit;
+    private static readonly Dictionary<string, Action<string>> nativeCallBackFuncList = new();
+    private static readonly CallBack entry = PassCallBack;
+
+    /// <summary>Hands <see cref="PassCallBack"/> to the native code, once per process.</summary>
+    public static void InitIOSSendMessageToVessa()
+    {
+        if (isInit)
+        {
+            return;
+        }
+        isInit = true;
+        Native().SetCallback(entry.Invoke);
+    }
+
+    public static void SendMessageToNative(string eventName, string jsonStr)
+    {
+        if (Host.Current is not { IsMobilePlatform: true })
+        {
+            return;
+        }
+        Native().SendMessageToNative(eventName, jsonStr);
+    }
+
+    /// <summary>Sets the one listener of <paramref name="eventName"/>; the last registration wins, and null keeps the old one.</summary>
+    public static void AddNativeCallBackEventListener(string eventName, Action<string>? eventFunc)
+    {
+        if (eventFunc == null)
+        {
+            return;
+        }
+        nativeCallBackFuncList[eventName] = eventFunc;
+    }
+
+    /// <summary>Called from native code; runs the listener on the calling thread. An unknown name is dropped.</summary>
+    [NativeCallable]
+    public static void PassCallBack(string eventName, string jsonStr)
+    {
+        if (nativeCallBackFuncList.TryGetValue(eventName, out var eventFunc))
+        {
+            eventFunc(jsonStr);
+        }
+    }
+
+    private static IOSNativeEntry Native() => (Host.Current ?? throw new NativeBridgeException("No host is running.")).IOS;
+}
