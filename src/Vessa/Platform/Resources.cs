@@ -47,6 +47,9 @@ public sealed class Resources
 
     public FontAsset? LoadFont(string path) => Load(path, typeof(FontAsset), static (self, file) => self.ReadFont(file), FontExtension) as FontAsset;
 
+    /// <summary>A text resource: a ".json" file, or else a ".txt" one, read as UTF-8.</summary>
+    public string? LoadText(string path) => Load(path, typeof(string), static (_, file) => File.ReadAllText(file), ".json", ".txt") as string;
+
     /// <summary>The font asset that texts without a font of their own draw with; none means the built-in fallback.</summary>
     public string? DefaultFontPath { get; set; }
 
@@ -63,7 +66,7 @@ public sealed class Resources
         }
     }
 
-    private object? Load(string path, Type kind, Func<Resources, string, object?> read, string extension)
+    private object? Load(string path, Type kind, Func<Resources, string, object?> read, params ReadOnlySpan<string> extensions)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -75,7 +78,11 @@ public sealed class Resources
             return cached;
         }
         object? loaded = null;
-        var file = Resolve(path, extension);
+        string? file = null;
+        foreach (var extension in extensions)
+        {
+            file ??= Resolve(path, extension);
+        }
         if (file != null)
         {
             try

@@ -13,4 +13,8 @@ public enum GalleryScreen
     Summary2,
     Document0,
     Document1,
+    Loading,
+    LoadingCreep,
+    LoadingDownload,
+    LoadingLink,
 }

@@ -1,8 +1,13 @@
 using System;
+using System.Linq;
+using System.Numerics;
+using entry.assetupdate;
 using entry.res;
 using entry.ui;
 using entry.utils;
+using Vessa.Input;
 using Vessa.UI;
+using Vessa.UI.Text;
 
 namespace Zandrik.App.Gallery;
 
@@ -21,6 +26,10 @@ internal static class GalleryScreens
         GalleryScreen.Summary2 => "隐私概要·确定",
         GalleryScreen.Document0 => "协议页面",
         GalleryScreen.Document1 => "协议页面·<",
+        GalleryScreen.Loading => "加载界面",
+        GalleryScreen.LoadingCreep => "加载·进度",
+        GalleryScreen.LoadingDownload => "加载·下载",
+        GalleryScreen.LoadingLink => "加载·家长监护",
         _ => screen.ToString(),
     };
 
@@ -60,9 +69,61 @@ internal static class GalleryScreens
                 document.Create(screen - GalleryScreen.Document0);
                 document.ShowWebView(screen == GalleryScreen.Document0 ? "yinsi" : "jiazhang");
                 break;
+            case GalleryScreen.Loading or GalleryScreen.LoadingCreep or GalleryScreen.LoadingDownload or GalleryScreen.LoadingLink:
+                Loading(overlay, screen);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
         }
+    }
+
+    private static void Loading(BaseUI overlay, GalleryScreen screen)
+    {
+        var loading = WidgetNodes.Make<LoadingUI>("LoadingUI", overlay.Node);
+        loading.Create();
+        loading.InitLoadingUI();
+        switch (screen)
+        {
+            case GalleryScreen.LoadingCreep:
+                loading.ShowProgressUI();
+                loading.SetUpdateProgressType(0);
+                loading.ResetProgressUI();
+                loading.SetMessage("正在连接服务器...");
+                break;
+            case GalleryScreen.LoadingDownload:
+                loading.ShowProgressUI();
+                loading.SetUpdateProgressType(1);
+                loading.GetDownloadProgress = FakeDownload();
+                break;
+            case GalleryScreen.LoadingLink:
+                TapLink(loading);
+                break;
+        }
+    }
+
+    /// <summary>A 10 MB download that runs from 15 % to full in twenty seconds, then starts again.</summary>
+    private static Func<DownloadInfo> FakeDownload()
+    {
+        const float total = 10485760f;
+        const int frames = 1200;
+        var polled = 0;
+        return () =>
+        {
+            var progress = 0.15f + (polled++ % frames / (float)frames * 0.85f);
+            return new DownloadInfo(progress, progress * total, total);
+        };
+    }
+
+    /// <summary>Taps the filing line's link through the pointer queue, as a player would.</summary>
+    private static void TapLink(LoadingUI loading)
+    {
+        loading.Host.Layout();
+        var text = loading.Node.Find("UiText1")!.GetComponent<TextComponent>()!;
+        var link = text.LinkInfo.Single();
+        var at = text.Node.LayoutRect!.LocalToScreen(link.Rects[0].Center);
+        var id = PointerEvent.MouseId + 1;
+        loading.Host.PointerEvents.Enqueue(new PointerEvent(PointerEventKind.Down, id, at, Vector2.Zero));
+        loading.Host.PointerEvents.Enqueue(new PointerEvent(PointerEventKind.Up, id, at, Vector2.Zero));
     }
 
     private static void Retry(BaseUI overlay, string message)

@@ -92,4 +92,20 @@ public sealed class ResourcesTests
         Assert.True(t.Host.Resources.LoadMaterial("ColorPicMeterial")!.IsPureColor);
         Assert.Null(t.Host.Resources.LoadMaterial("Broken"));
     }
+
+    [Fact]
+    public void Texts_load_from_json_before_txt_once_and_missing_ones_give_none()
+    {
+        using var t = HostWithResources(out var root);
+        Directory.CreateDirectory(Path.Combine(root, "APP/config"));
+        File.WriteAllText(Path.Combine(root, "APP/config/notices.json"), """{"filingRecord":"备字〔2026〕1号"}""");
+        File.WriteAllText(Path.Combine(root, "APP/config/notices.txt"), "plain");
+        File.WriteAllText(Path.Combine(root, "APP/config/readme.txt"), "说明");
+        var json = t.Host.Resources.LoadText("APP/config/notices");
+        Assert.Equal("""{"filingRecord":"备字〔2026〕1号"}""", json);
+        Assert.Same(json, t.Host.Resources.LoadText("APP/config/notices"));
+        Assert.Equal("说明", t.Host.Resources.LoadText("APP/config/readme"));
+        Assert.Null(t.Host.Resources.LoadText("APP/config/missing"));
+        Assert.Null(t.Host.Resources.LoadText("../outside"));
+    }
 }

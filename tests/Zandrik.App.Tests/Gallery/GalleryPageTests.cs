@@ -43,6 +43,9 @@ public sealed class GalleryPageTests
     [InlineData(GalleryScreen.Summary0)]
     [InlineData(GalleryScreen.Summary1)]
     [InlineData(GalleryScreen.Summary2)]
+    [InlineData(GalleryScreen.Loading)]
+    [InlineData(GalleryScreen.LoadingCreep)]
+    [InlineData(GalleryScreen.LoadingDownload)]
     public void Each_screen_renders_as_stored(GalleryScreen screen)
     {
         using var t = Host();
@@ -142,6 +145,7 @@ public sealed class GalleryPageTests
     [Theory]
     [InlineData(GalleryScreen.Document0)]
     [InlineData(GalleryScreen.Document1)]
+    [InlineData(GalleryScreen.LoadingLink)]
     public async Task Document_pages_render_a_served_legal_page(GalleryScreen screen)
     {
         using var server = new Zandrik.DevServer.DevServerHost();
