@@ -68,6 +68,7 @@ public sealed partial class GameLauncher
     {
         if (result != WebRequestResult.Success || resData == null)
         {
+            LogEmptyAnswer(resData);
             GetServerInfoErrorCB();
             return;
         }
@@ -126,6 +127,7 @@ public sealed partial class GameLauncher
     {
         if (result != WebRequestResult.Success || resData == null)
         {
+            LogEmptyAnswer(resData);
             GetRealServerInfoErrorCB();
             return;
         }
@@ -173,6 +175,14 @@ public sealed partial class GameLauncher
         UpdateProgress(-1, false);
         SetLoadingMessage(ServerInfoFailedText);
         ShowRetryPromptForm(CheckNetworkText, "GetJSInfoError");
+    }
+
+    private static void LogEmptyAnswer(XmlDocument? resData)
+    {
+        if (resData == null)
+        {
+            Log.Warning("The server-info answer is empty.");
+        }
     }
 
     /// <summary>The known elements among the root's children, by name; a repeated name keeps its last value.</summary>

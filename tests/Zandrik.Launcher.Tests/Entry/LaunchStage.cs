@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json.Nodes;
+using Vessa.Native;
 using Vessa.Platform;
 using Zandrik.ContentTool.Building;
 using Zandrik.DevServer.Scenarios;
@@ -62,9 +63,9 @@ internal sealed class LaunchStage : IDisposable
     /// A new run of the app: a camera and the launcher node on a host of the App's package whose settings
     /// point at this stage's server. Nothing is stepped yet.
     /// </summary>
-    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, int width = 540, int height = 1200)
+    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, NativePermissionMode permission = NativePermissionMode.Grant, int width = 540, int height = 1200)
     {
-        var run = content.NewRun(LauncherStage.AppPackage, width, height, platform);
+        var run = content.NewRun(LauncherStage.AppPackage, width, height, platform, new NativeSideSettings { Permission = permission });
         var config = JsonNode.Parse(File.ReadAllText(Path.Combine(LauncherStage.AppPackage, "assets", "GameConfig.json")))!.AsObject();
         config["SERVER_URL"] = BaseUrl;
         config["CDN_URL"] = BaseUrl;

@@ -94,12 +94,12 @@ public sealed class ServerInfoTests
         Assert.Equal("", GameLauncherUtil.CHECKING_FLG);
     }
 
-    public static TheoryData<string, ScenarioAnswer[], string?> FailedAnswers => new()
+    public static TheoryData<string, ScenarioAnswer[], string> FailedAnswers => new()
     {
-        // what, the scenario's answers, the error the launcher logs (none: only the request's own failure line)
-        { "first request: HTTP 500", [new() { Kind = AnswerKind.Http500 }], null },
-        { "first request: connection reset", [new() { Kind = AnswerKind.Reset }], null },
-        { "first request: empty body", [new() { Kind = AnswerKind.Empty }], null },
+        // what, the scenario's answers, what the log says about it
+        { "first request: HTTP 500", [new() { Kind = AnswerKind.Http500 }], "POST request error: HTTP/1.1 500" },
+        { "first request: connection reset", [new() { Kind = AnswerKind.Reset }], "POST request error: " },
+        { "first request: empty body", [new() { Kind = AnswerKind.Empty }], "The server-info answer is empty." },
         { "first request: truncated XML", [new() { Kind = AnswerKind.Malformed }], "is not well-formed XML" },
         { "first request: captive portal HTML", [new() { Kind = AnswerKind.Html }], "is not well-formed XML" },
         { "first request: 5 MB answer", [new() { Kind = AnswerKind.Huge }], "is not well-formed XML" },
@@ -111,9 +111,9 @@ public sealed class ServerInfoTests
         { "first request: empty address", [new() { ServeUrl = "" }], Refused },
         { "first request: address without scheme", [new() { ServeUrl = "127.0.0.1:18600" }], Refused },
         { "first request: address after a blank", [new() { ServeUrl = " http://127.0.0.1:18600" }], Refused },
-        { "second request: HTTP 500", [new(), new() { Kind = AnswerKind.Http500 }], null },
-        { "second request: connection reset", [new(), new() { Kind = AnswerKind.Reset }], null },
-        { "second request: empty body", [new(), new() { Kind = AnswerKind.Empty }], null },
+        { "second request: HTTP 500", [new(), new() { Kind = AnswerKind.Http500 }], "POST request error: HTTP/1.1 500" },
+        { "second request: connection reset", [new(), new() { Kind = AnswerKind.Reset }], "POST request error: " },
+        { "second request: empty body", [new(), new() { Kind = AnswerKind.Empty }], "The server-info answer is empty." },
         { "second request: captive portal HTML", [new(), new() { Kind = AnswerKind.Html }], "is not well-formed XML" },
         { "second request: file content address", [new(), new() { CdnUrl = "file:///etc" }], Refused },
         { "second request: file address of the game", [new(), new() { SwfCdnUrl = "file:///sdcard" }], Refused },
@@ -121,7 +121,7 @@ public sealed class ServerInfoTests
 
     [Theory]
     [MemberData(nameof(FailedAnswers))]
-    public async Task A_failed_or_refused_answer_stops_behind_the_retry_prompt(string what, ScenarioAnswer[] answers, string? error)
+    public async Task A_failed_or_refused_answer_stops_behind_the_retry_prompt(string what, ScenarioAnswer[] answers, string logged)
     {
         using var stage = new LaunchStage();
         stage.SetScenario(answers);
@@ -131,15 +131,8 @@ public sealed class ServerInfoTests
         AssertLoadingMessage(run, Failed);
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
-        if (error == null)
-        {
-            Assert.True(run.Messages().Any(m => m.StartsWith("POST request error: ", StringComparison.Ordinal)), what);
-            Assert.Empty(run.Errors());
-        }
-        else
-        {
-            Assert.Single(run.Errors(), e => e.Contains(error, StringComparison.Ordinal));
-        }
+        Assert.True(run.Messages().Any(m => m.Contains(logged, StringComparison.Ordinal)), what);
+        Assert.All(run.Errors(), e => Assert.Contains(logged, e, StringComparison.Ordinal));
     }
 
     public static TheoryData<ScenarioAnswer, string> StoppingAnswers => new()

@@ -13,6 +13,7 @@ using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
 using Vessa.Logging;
+using Vessa.Native;
 using Vessa.Platform;
 using Xunit;
 using Zandrik.ContentTool.Building;
@@ -145,12 +146,13 @@ internal sealed class ContentStage : IDisposable
     }
 
     /// <summary>A new run of the app on the stage's folders; the launcher's process-wide update state starts afresh, as in a new process.</summary>
-    public Run NewRun(string? dataPath = null, int screenWidth = 1080, int screenHeight = 2400, PlatformKind platform = PlatformKind.Android)
+    public Run NewRun(string? dataPath = null, int screenWidth = 1080, int screenHeight = 2400, PlatformKind platform = PlatformKind.Android, NativeSideSettings? nativeSide = null)
     {
         ResetAssetsUpdate();
         var run = new Run(new HostOptions
         {
             Platform = platform,
+            NativeSide = nativeSide ?? new NativeSideSettings(),
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Paths = new HostPaths(dataPath ?? Path.Combine(dir.FullName, "app"), Persistent, StreamingAssets),
