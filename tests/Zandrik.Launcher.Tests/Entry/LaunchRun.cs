@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
 using System.Numerics;
+using System.Threading;
 using System.Threading.Tasks;
 using entry;
 using Vessa.Core;
@@ -42,10 +43,20 @@ internal sealed class LaunchRun : IDisposable
 
     public void Step(int frames = 1, double seconds = 1.0 / 60)
     {
-        for (var i = 0; i < frames; i++)
+        // The App's frame loop runs with the host's context current; stage setup captures it for the native bridge.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Host.MainContext);
+        try
         {
-            ((ManualClock)Host.Clock).Advance(seconds);
-            Host.StepFrame();
+            for (var i = 0; i < frames; i++)
+            {
+                ((ManualClock)Host.Clock).Advance(seconds);
+                Host.StepFrame();
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 
@@ -58,6 +69,25 @@ internal sealed class LaunchRun : IDisposable
             Assert.True(watch.Elapsed < Limit, $"Timed out waiting for {what}. Log:\n{string.Join("\n", Run.Messages())}");
             await Task.Delay(1);
             Step(1, seconds);
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="StepUntilAsync"/>, but before each frame waits until no request or file read is in
+    /// flight, so the same launch takes the same frames and its pictures repeat.
+    /// </summary>
+    public async Task StepSettledUntilAsync(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            while (Host.BackgroundWorkInFlight > 0)
+            {
+                Assert.True(watch.Elapsed < Limit, $"Timed out waiting for {what} (work in flight).");
+                await Task.Delay(1);
+            }
+            Assert.True(watch.Elapsed < Limit, $"Timed out waiting for {what}. Log:\n{string.Join("\n", Run.Messages())}");
+            Step();
         }
     }
 

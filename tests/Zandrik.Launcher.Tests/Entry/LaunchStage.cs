@@ -27,9 +27,18 @@ internal sealed class LaunchStage : IDisposable
     public LaunchStage()
     {
         content.StartServer();
+        // The app ships an older release of the game's content; the server has a newer one, so a first start downloads.
+        var shipped = content.BuildGame(HotUpdateTests.GameModule(), " " + HotUpdateTests.ModuleList);
+        content.Ship(shipped);
         Game = content.BuildGame(HotUpdateTests.GameModule(), HotUpdateTests.ModuleList);
-        content.Ship(Game);
         content.Serve(Game);
+        // Mini-program runs check no catalog: they load the shipped release's remote bundles.
+        var output = Path.Combine(content.ServedRoot, "..", "shipped-release");
+        shipped.WriteTo(output, clean: true);
+        foreach (var bundle in Directory.GetFiles(Path.Combine(output, BuiltContent.RemoteFolder), "*.bundle"))
+        {
+            File.Copy(bundle, content.Served(Path.GetFileName(bundle)), overwrite: true);
+        }
         SetPrivacyText(PrivacyText);
     }
 
