@@ -25,8 +25,6 @@ public sealed class LaunchFlowTests
 
     private static int IndexOf(LaunchRun run, string prefix) => run.Messages().FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
-    private static RetryPromptForm? Prompt(LaunchRun run) => run.Shown("RetryPromptForm")?.GetComponent<RetryPromptForm>();
-
     private static IReadOnlyList<NativeMessage> SentToNative(LaunchRun run) => run.Host.NativeApp!.Received;
 
     /// <summary>Steps the run to the game, noting each loading message and whether the screen was handed the download's progress.</summary>
@@ -172,7 +170,7 @@ public sealed class LaunchFlowTests
         Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("检查热更新-", StringComparison.Ordinal));
         Assert.False(run.Host.Prefs.Has("AgreeYinSiFlag"));
         Assert.True(run.IsShown("LoadingUI"));
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         run.Dispose();
 
         // Nothing was stored: the next start asks again.
@@ -187,9 +185,9 @@ public sealed class LaunchFlowTests
         var run = stage.NewRun(permission: NativePermissionMode.Deny);
         await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI"), "the privacy summary");
         run.Tap(run.Shown("YinSiGaiYaoUI")!.Find("AgreeBtn")!);
-        await run.StepUntilAsync(() => Prompt(run) != null, "the retry prompt");
+        await run.StepUntilAsync(() => run.RetryPrompt() != null, "the retry prompt");
 
-        var prompt = Prompt(run)!;
+        var prompt = run.RetryPrompt()!;
         Assert.Equal("GetZipError", prompt.GetErrorFlg());
         Assert.Contains(PermissionPrompt, LaunchRun.Texts(prompt.Node));
         Assert.Equal("获取权限失败", run.LoadingTexts().Last());
@@ -218,9 +216,9 @@ public sealed class LaunchFlowTests
         }
         var run = stage.NewRun();
         run.Host.Prefs.Set("AgreeYinSiFlag", "1");
-        await run.StepSettledUntilAsync(() => Prompt(run) != null, "the retry prompt");
+        await run.StepSettledUntilAsync(() => run.RetryPrompt() != null, "the retry prompt");
 
-        var prompt = Prompt(run)!;
+        var prompt = run.RetryPrompt()!;
         Assert.Equal("GetZipError", prompt.GetErrorFlg());
         Assert.Contains(UpdateFailed, LaunchRun.Texts(prompt.Node));
         Assert.Equal(UpdateFailed, run.LoadingTexts().Last());

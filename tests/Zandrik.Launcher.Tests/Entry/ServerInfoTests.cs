@@ -24,15 +24,13 @@ public sealed class ServerInfoTests
     private static async Task<LaunchRun> RunToFirstStop(LaunchStage stage, PlatformKind platform = PlatformKind.Android, string os = "Android", string game = LaunchStage.AppGame)
     {
         var run = stage.NewRun(platform, os, game);
-        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the privacy summary or a retry prompt");
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary or a retry prompt");
         return run;
     }
 
-    private static RetryPromptForm? Prompt(LaunchRun run) => run.Shown("RetryPromptForm")?.GetComponent<RetryPromptForm>();
-
     private static void AssertPrompt(LaunchRun run, string text, string flag)
     {
-        var prompt = Prompt(run);
+        var prompt = run.RetryPrompt();
         Assert.NotNull(prompt);
         Assert.Equal(flag, prompt.GetErrorFlg());
         Assert.Contains(text, LaunchRun.Texts(prompt.Node));
@@ -41,12 +39,11 @@ public sealed class ServerInfoTests
 
     private static void AssertLoadingMessage(LaunchRun run, string message) => Assert.Contains(message, run.LoadingTexts());
 
-    private static async Task TapRetry(LaunchRun run)
+    private static void TapRetry(LaunchRun run)
     {
-        var prompt = Prompt(run)!;
+        var prompt = run.RetryPrompt()!;
         run.Tap(prompt.Node.Find("RetryBtn")!);
         Assert.False(prompt.Node.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
@@ -57,7 +54,7 @@ public sealed class ServerInfoTests
         var run = await RunToFirstStop(stage);
 
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
         Assert.Equal("ZEPH-2", GameLauncherUtil.REQUEST_URL);
@@ -160,8 +157,8 @@ public sealed class ServerInfoTests
 
         // Each answer decides afresh: once the service is open again, the retry goes on.
         stage.SetScenario(new ScenarioAnswer());
-        await TapRetry(run);
-        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the second try");
+        TapRetry(run);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the second try");
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
     }
 
@@ -173,8 +170,8 @@ public sealed class ServerInfoTests
         var run = await RunToFirstStop(stage);
         AssertPrompt(run, "维护中", "GetJSInfoError");
 
-        await TapRetry(run);
-        await run.StepUntilAsync(() => Prompt(run) != null, "the second prompt");
+        TapRetry(run);
+        await run.StepUntilAsync(() => run.RetryPrompt() != null, "the second prompt");
         AssertPrompt(run, "第二次", "GetJSInfoError");
     }
 
@@ -188,9 +185,9 @@ public sealed class ServerInfoTests
 
         stage.SetScenario(new ScenarioAnswer());
         var from = run.LineCount;
-        await TapRetry(run);
+        TapRetry(run);
         await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI"), "the privacy summary after the retry");
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("POST request error", StringComparison.Ordinal));
     }
 
@@ -221,8 +218,8 @@ public sealed class ServerInfoTests
         AssertPrompt(run, CheckNetwork, "GetJSInfoError");
         Assert.Equal(moved.BaseUrl, GameLauncherUtil.SERVER_URL);
 
-        await TapRetry(run);
-        await run.StepUntilAsync(() => Prompt(run) != null, "the retry's prompt");
+        TapRetry(run);
+        await run.StepUntilAsync(() => run.RetryPrompt() != null, "the retry's prompt");
         AssertPrompt(run, CheckNetwork, "GetJSInfoError");
         Assert.Equal(2, moved.Received.Count);
         Assert.All(moved.Received, r => Assert.Equal("application/x-www-form-urlencoded;charset=UTF-8;text/html", r.ContentType));
@@ -239,9 +236,9 @@ public sealed class ServerInfoTests
         // Frames of a tenth of a second: the five seconds of the run's clock pass long before the answer.
         await run.StepUntilAsync(() => run.LoadingTexts().Contains(Failed), "the time-out", 0.1);
 
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         await run.SettleAsync(0.1);
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         Assert.False(run.IsShown("YinSiGaiYaoUI"));
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
         AssertLoadingMessage(run, Failed);
@@ -255,7 +252,7 @@ public sealed class ServerInfoTests
         using var stage = new LaunchStage();
         stage.SetScenario(new ScenarioAnswer { DelayMs = os == "IOS" ? 0 : 1500 });
         var run = stage.NewRun(platform, os, game);
-        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the privacy summary", 0.1);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary", 0.1);
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
 
         run.Step(100, 0.1);
@@ -272,10 +269,10 @@ public sealed class ServerInfoTests
         var run = await RunToFirstStop(stage);
         var from = run.LineCount;
         run.Launcher.ShowRetryPromptForm("提示", flag);
-        await TapRetry(run);
+        TapRetry(run);
         await run.SettleAsync();
 
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("启动应用-", StringComparison.Ordinal) || m.StartsWith("检查热更新-", StringComparison.Ordinal));
     }
 }
