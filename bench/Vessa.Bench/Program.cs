@@ -21,6 +21,10 @@ internal static class Program
         {
             return await ContentRun.RunAsync().ConfigureAwait(false);
         }
+        if (args is ["--hotupdate", .. var hotUpdate])
+        {
+            return await HotUpdate.HotUpdateRun.RunAsync(hotUpdate).ConfigureAwait(false);
+        }
         if (args is ["--web-cold", var subject])
         {
             return await WebLoadRun.ColdAsync(subject).ConfigureAwait(false);

@@ -40,7 +40,7 @@ internal sealed class LaunchRun : IDisposable
 
     public int LineCount => Run.Lines.Count;
 
-    public bool InGame => Run.Messages().Contains(HotUpdateTests.FirstScreen);
+    public bool InGame => Run.Messages().Contains(LaunchStage.FirstScreen);
 
     public void Step(int frames = 1, double seconds = 1.0 / 60)
     {
