@@ -76,11 +76,11 @@ internal sealed class LaunchStage : IDisposable
     /// A new run of the app: a camera and the launcher node on a host of the App's package whose settings
     /// point at this stage's server. Nothing is stepped yet.
     /// </summary>
-    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, NativePermissionMode permission = NativePermissionMode.Grant, int width = 540, int height = 1200)
+    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, NativePermissionMode permission = NativePermissionMode.Grant, string? serverUrl = null, int width = 540, int height = 1200)
     {
         var run = content.NewRun(LauncherStage.AppPackage, width, height, platform, new NativeSideSettings { Permission = permission });
         var config = JsonNode.Parse(File.ReadAllText(Path.Combine(LauncherStage.AppPackage, "assets", "GameConfig.json")))!.AsObject();
-        config["SERVER_URL"] = BaseUrl;
+        config["SERVER_URL"] = serverUrl ?? BaseUrl;
         config["CDN_URL"] = BaseUrl;
         config["RUN_MOBILE_OS"] = mobileOs;
         config["GAME_NAME"] = gameName;

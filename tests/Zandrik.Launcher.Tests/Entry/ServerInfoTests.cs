@@ -80,6 +80,30 @@ public sealed class ServerInfoTests
     }
 
     [Fact]
+    public async Task An_answer_without_known_elements_goes_on_to_the_second_request_at_the_same_address()
+    {
+        using var stage = new LaunchStage();
+        // Another root name, and names that differ only in case, which are not the launcher's.
+        await using var service = await LocalHttpServer.StartAsync(async context =>
+        {
+            context.Response.ContentType = "text/xml";
+            await context.Response.WriteAsync("<answer><ServeUrl>file:///etc</ServeUrl><SERVERSTATUS>1</SERVERSTATUS><note>维护</note></answer>");
+        });
+        var run = stage.NewRun(serverUrl: service.BaseUrl);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary or a retry prompt");
+
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+        Assert.Equal(2, service.Received.Count);
+        Assert.All(service.Received, r => Assert.Equal("/web/GetZandrikTextMobileServerInfo.do", r.PathAndQuery));
+        Assert.Equal(
+            "<ROOT><getServerInfo><gameName>MivraMobile_ruvo</gameName><clientType>Android</clientType><gameVersion>1.0.0</gameVersion></getServerInfo></ROOT>",
+            System.Text.Encoding.UTF8.GetString(service.Received.First().Body));
+        Assert.Equal(service.BaseUrl, GameLauncherUtil.SERVER_URL);
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
     public async Task Repeated_elements_take_their_last_value()
     {
         using var stage = new LaunchStage();
@@ -227,17 +251,23 @@ public sealed class ServerInfoTests
         Assert.Equal(2, run.Messages().Count(m => m.StartsWith("POST request error: ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task On_ios_a_first_answer_slower_than_five_seconds_leaves_the_failure_message_and_changes_nothing_when_it_lands()
+    [Theory]
+    [InlineData(AnswerKind.Normal)]
+    [InlineData(AnswerKind.Http500)]
+    public async Task On_ios_a_first_request_slower_than_five_seconds_leaves_the_failure_message_and_its_late_outcome_changes_nothing(AnswerKind late)
     {
         using var stage = new LaunchStage();
-        stage.SetScenario(new ScenarioAnswer { DelayMs = 1500, ServeUrl = "http://127.0.0.1:9" });
+        stage.SetScenario(new ScenarioAnswer { Kind = late, DelayMs = 1500, ServeUrl = "http://127.0.0.1:9" });
         var run = stage.NewRun(PlatformKind.IPhone, "IOS");
         // Frames of a tenth of a second: the five seconds of the run's clock pass long before the answer.
         await run.StepUntilAsync(() => run.LoadingTexts().Contains(Failed), "the time-out", 0.1);
-
         Assert.Null(run.RetryPrompt());
+        var from = run.LineCount;
+
         await run.SettleAsync(0.1);
+        // The request did end: in a failure that is logged, or in an answer that is dropped.
+        Assert.Equal(0, run.Host.BackgroundWorkInFlight);
+        Assert.Equal(late == AnswerKind.Http500, run.Messages(from).Any(m => m.StartsWith("POST request error: HTTP/1.1 500", StringComparison.Ordinal)));
         Assert.Null(run.RetryPrompt());
         Assert.False(run.IsShown("YinSiGaiYaoUI"));
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
