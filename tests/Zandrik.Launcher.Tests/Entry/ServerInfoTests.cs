@@ -1,6 +1,7 @@
 using System;
 using System.Linq;
 using System.Threading.Tasks;
+using entry;
 using entry.ui;
 using entry.utils;
 using Vessa.Platform;
@@ -184,6 +185,18 @@ public sealed class ServerInfoTests
         TapRetry(run);
         await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the second try");
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
+    }
+
+    [Fact]
+    public async Task A_server_message_of_megabytes_is_cut_for_the_prompt()
+    {
+        using var stage = new LaunchStage();
+        var message = string.Concat(Enumerable.Repeat("服务器维护中，请稍后再试。", 100_000));
+        stage.SetScenario(new ScenarioAnswer { Kind = AnswerKind.Maintenance, ServerMessage = message });
+        var run = await RunToFirstStop(stage);
+
+        AssertPrompt(run, message[..GameLauncher.ServerMessageMaxChars] + "……", "GetJSInfoError");
+        Assert.Single(run.Warnings(), w => w == $"The server message has {message.Length} characters; the first {GameLauncher.ServerMessageMaxChars} are shown.");
     }
 
     [Fact]
