@@ -435,9 +435,8 @@ public sealed class ContentSystem : IDisposable
         if (!bundle.Remote)
         {
             var path = bundle.Request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(bundle.Request.Url).LocalPath : bundle.Request.Url;
-            var local = await ContentFetcher.ReadAtMostAsync(path, options.m_BundleSize, token).ConfigureAwait(false);
-            var bad = local is null ? $"more than {options.m_BundleSize} bytes" : options.FindMismatch(local);
-            return bad is null ? local! : throw new ContentDownloadException($"The local bundle {path} does not match the catalog: {bad}.");
+            var (local, bad) = await ContentFetcher.ReadCheckedAsync(path, options, token).ConfigureAwait(false);
+            return bad is null ? local : throw new ContentDownloadException($"The local bundle {path} does not match the catalog: {bad}.");
         }
 
         Directory.CreateDirectory(folder);
@@ -449,11 +448,10 @@ public sealed class ContentSystem : IDisposable
                 await DownloadOnceAsync(folder, bundle, null, token).ConfigureAwait(false);
             }
 
-            var bytes = await ContentFetcher.ReadAtMostAsync(file, options.m_BundleSize, token).ConfigureAwait(false);
-            var bad = bytes is null ? $"more than {options.m_BundleSize} bytes" : options.FindMismatch(bytes);
+            var (bytes, bad) = await ContentFetcher.ReadCheckedAsync(file, options, token).ConfigureAwait(false);
             if (bad is null)
             {
-                return bytes!;
+                return bytes;
             }
 
             ContentFetcher.TryDelete(file);
