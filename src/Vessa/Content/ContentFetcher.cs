@@ -37,15 +37,16 @@ internal sealed class ContentFetcher
     /// against <paramref name="options"/> as it is written and only then moves it to <paramref name="finalPath"/>.
     /// <paramref name="progress"/> is told of bytes gained (and lost, when a download starts over).
     /// A resumed file that fails the check is dropped and fetched once more from its first byte, since
-    /// the fault may lie in the bytes an earlier run left.
+    /// the fault may lie in the bytes an earlier run left. <paramref name="received"/> is called once the
+    /// body is wholly in, while its last chunks may still be hashed, so another transfer can start.
     /// </summary>
-    public async Task DownloadBundleAsync(ContentWebRequest request, string partPath, string finalPath, BundleRequestOptions options, Action<long> progress, CancellationToken token)
+    public async Task DownloadBundleAsync(ContentWebRequest request, string partPath, string finalPath, BundleRequestOptions options, Action<long> progress, Action received, CancellationToken token)
     {
         try
         {
             for (var fresh = false; ; fresh = true)
             {
-                var (mismatch, resumed) = await WithRetriesAsync(request.Url, () => DownloadOnceAsync(request, partPath, options, progress, token), token).ConfigureAwait(false);
+                var (mismatch, resumed) = await WithRetriesAsync(request.Url, () => DownloadOnceAsync(request, partPath, options, progress, received, token), token).ConfigureAwait(false);
                 if (mismatch is null)
                 {
                     break;
@@ -174,7 +175,7 @@ internal sealed class ContentFetcher
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            await CopyAsync(stream, body, cap, request.Url, null, _ => { }, token).ConfigureAwait(false);
+            await CopyAsync(stream, body, cap, request.Url, null, _ => { }, () => { }, token).ConfigureAwait(false);
         }
 
         return body.ToArray();
@@ -184,7 +185,7 @@ internal sealed class ContentFetcher
     /// One try at completing the partial file: what it then holds differs from <paramref name="options"/>
     /// as the returned mismatch says (null for none); resumed when bytes already on disk were kept.
     /// </summary>
-    private async Task<(string? Mismatch, bool Resumed)> DownloadOnceAsync(ContentWebRequest request, string partPath, BundleRequestOptions options, Action<long> progress, CancellationToken token)
+    private async Task<(string? Mismatch, bool Resumed)> DownloadOnceAsync(ContentWebRequest request, string partPath, BundleRequestOptions options, Action<long> progress, Action received, CancellationToken token)
     {
         var size = options.m_BundleSize;
         var have = Length(partPath);
@@ -239,8 +240,8 @@ internal sealed class ContentFetcher
 
         using var digest = new BundleDigest();
         var file = append
-            ? new FileStream(partPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.SequentialScan)
-            : new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            ? new FileStream(partPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.Asynchronous | FileOptions.SequentialScan)
+            : new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
         await using (file.ConfigureAwait(false))
         {
             if (append)
@@ -253,7 +254,7 @@ internal sealed class ContentFetcher
             var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
-                await CopyAsync(stream, file, expected, request.Url, digest, progress, token).ConfigureAwait(false);
+                await CopyAsync(stream, file, expected, request.Url, digest, progress, received, token).ConfigureAwait(false);
             }
         }
 
@@ -306,24 +307,37 @@ internal sealed class ContentFetcher
     }
 
     /// <summary>
-    /// Copies at most <paramref name="limit"/> bytes, each chunk into <paramref name="digest"/> too when one is given;
-    /// one more byte is a refusal. Each read must arrive within the stall time-out.
+    /// Copies at most <paramref name="limit"/> bytes, hashing them into <paramref name="digest"/> too when
+    /// one is given; one more byte is a refusal. Each read must arrive within the stall time-out. The
+    /// next chunk is already being received while the last one is written, and hashing runs beside both.
     /// </summary>
-    private async Task CopyAsync(Stream from, Stream to, long limit, string url, BundleDigest? digest, Action<long> progress, CancellationToken token)
+    private async Task CopyAsync(Stream from, Stream to, long limit, string url, BundleDigest? digest, Action<long> progress, Action received, CancellationToken token)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var hasher = digest is null ? null : new ChunkHasher(digest);
+        using var read = CancellationTokenSource.CreateLinkedTokenSource(token);
+        byte[]? incoming = null;
+        byte[]? held = null;
+        ValueTask<int> pending = default;
         try
         {
-            using var read = CancellationTokenSource.CreateLinkedTokenSource(token);
-            long copied = 0;
-            while (true)
+            ValueTask<int> Receive()
             {
                 // Moving the one timer on is cheaper than a new one per chunk.
                 read.CancelAfter(settings.StallTimeout);
+                incoming = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                return from.ReadAsync(incoming.AsMemory(0, ChunkSize), read.Token);
+            }
+
+            long copied = 0;
+            pending = Receive();
+            while (true)
+            {
                 int n;
                 try
                 {
-                    n = await from.ReadAsync(buffer.AsMemory(0, ChunkSize), read.Token).ConfigureAwait(false);
+                    held = incoming;
+                    incoming = null;
+                    n = await pending.ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                 {
@@ -332,7 +346,12 @@ internal sealed class ContentFetcher
 
                 if (n == 0)
                 {
-                    return;
+                    if (copied == limit)
+                    {
+                        received();
+                    }
+
+                    break;
                 }
 
                 if (copied + n > limit)
@@ -340,15 +359,50 @@ internal sealed class ContentFetcher
                     throw new ContentDownloadException($"{url} sends more than the {limit} bytes expected.");
                 }
 
-                digest?.Append(buffer.AsSpan(0, n));
-                await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                pending = Receive();
+                await to.WriteAsync(held.AsMemory(0, n), token).ConfigureAwait(false);
+                var chunk = held!;
+                held = null;
+                if (hasher is null)
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                }
+                else
+                {
+                    await hasher.AddAsync(chunk, n, token).ConfigureAwait(false);
+                }
+
                 copied += n;
                 progress(n);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (incoming is not null)
+            {
+                // A read still running would fill a buffer that is back in the pool.
+                await read.CancelAsync().ConfigureAwait(false);
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException or ObjectDisposedException)
+                {
+                    // The copy already failed for another reason; that one is reported.
+                }
+
+                ArrayPool<byte>.Shared.Return(incoming);
+            }
+
+            if (held is not null)
+            {
+                ArrayPool<byte>.Shared.Return(held);
+            }
+
+            if (hasher is not null)
+            {
+                await hasher.CompleteAsync().ConfigureAwait(false);
+            }
         }
     }
 

@@ -190,13 +190,23 @@ public sealed class ContentSystem : IDisposable
             var downloads = missing.Select(async bundle =>
             {
                 await slots.WaitAsync(token).ConfigureAwait(false);
+                var held = 1;
+                // The slot bounds transfers, not hashing: it is freed as soon as the body is in.
+                void Free()
+                {
+                    if (Interlocked.Exchange(ref held, 0) == 1)
+                    {
+                        slots.Release();
+                    }
+                }
+
                 try
                 {
-                    await DownloadOnceAsync(folder, bundle, operation, token).ConfigureAwait(false);
+                    await DownloadOnceAsync(folder, bundle, operation, Free, token).ConfigureAwait(false);
                 }
                 finally
                 {
-                    slots.Release();
+                    Free();
                 }
             }).ToList();
             await Task.WhenAll(downloads).ConfigureAwait(false);
@@ -445,7 +455,7 @@ public sealed class ContentSystem : IDisposable
         {
             if (!File.Exists(file))
             {
-                await DownloadOnceAsync(folder, bundle, null, token).ConfigureAwait(false);
+                await DownloadOnceAsync(folder, bundle, null, () => { }, token).ConfigureAwait(false);
             }
 
             var (bytes, bad) = await ContentFetcher.ReadCheckedAsync(file, options, token).ConfigureAwait(false);
@@ -468,7 +478,7 @@ public sealed class ContentSystem : IDisposable
     /// Downloads a bundle into the cache; operations that want the same file at the same time share
     /// one transfer. <paramref name="operation"/>, when given, counts its bytes.
     /// </summary>
-    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, CancellationToken token)
+    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, Action received, CancellationToken token)
     {
         var file = Path.Combine(folder, bundle.FileName);
         var part = file + PartSuffix;
@@ -485,7 +495,7 @@ public sealed class ContentSystem : IDisposable
 
         try
         {
-            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), token).ConfigureAwait(false);
+            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), received, token).ConfigureAwait(false);
             mine.SetResult();
         }
         catch (Exception e)
