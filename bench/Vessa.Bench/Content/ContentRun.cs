@@ -169,10 +169,10 @@ internal static class ContentRun
 
             var decodeMs = step.Elapsed.TotalMilliseconds;
             step.Restart();
-            var records = JsonSerializer.Deserialize(bytes, CatalogJsonContext.Default.ContentCatalogData)!;
+            var index = CatalogReader.Read(bytes);
             var deserializeMs = step.Elapsed.TotalMilliseconds;
             step.Restart();
-            CatalogRules.Check(records);
+            CatalogRules.Check(index);
             var rulesMs = step.Elapsed.TotalMilliseconds;
             step.Restart();
             _ = new LocationMap(ContentSystem.MainCatalogId, catalog!);
@@ -222,7 +222,7 @@ internal static class ContentRun
         Console.WriteLine("  pieces done alone (same rounds):");
         Row("HttpClient fetch of the catalog", fetch, parseMs);
         Row("CatalogCodec.TryRead of the fetched bytes", decode, parseMs);
-        Row("  of it: JsonSerializer.Deserialize (source-generated)", deserialize, parseMs);
+        Row("  of it: CatalogReader.Read (one pass into the compact index)", deserialize, parseMs);
         Row("  of it: CatalogRules.Check", rules, parseMs);
         Row("LocationMap built from the catalog", map, parseMs);
         Row($"FileInfo of {names.Count} absent cache files", stat, parseMs);

@@ -171,14 +171,24 @@ internal sealed class ContentFetcher
             throw new ContentDownloadException($"{request.Url} is larger than the {cap} bytes allowed.");
         }
 
-        using var body = new MemoryStream();
+        // A known length is read straight into an array of that size, with no growing and no copy after.
+        var length = response.Content.Headers.ContentLength;
+        var exact = length is { } known ? new byte[known] : null;
+        using var body = exact is null ? new MemoryStream() : new MemoryStream(exact);
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            await CopyAsync(stream, body, cap, request.Url, null, _ => { }, () => { }, token).ConfigureAwait(false);
+            await CopyAsync(stream, body, length ?? cap, request.Url, null, _ => { }, () => { }, token).ConfigureAwait(false);
         }
 
-        return body.ToArray();
+        if (exact is null)
+        {
+            return body.ToArray();
+        }
+
+        return body.Position == exact.Length
+            ? exact
+            : throw new ContentDownloadException($"{request.Url} ended after {body.Position} of {exact.Length} bytes.") { Transient = true };
     }
 
     /// <summary>
