@@ -335,7 +335,15 @@ internal sealed class ContentFetcher
                 // Moving the one timer on is cheaper than a new one per chunk.
                 read.CancelAfter(settings.StallTimeout);
                 incoming = ArrayPool<byte>.Shared.Rent(ChunkSize);
-                return from.ReadAsync(incoming.AsMemory(0, ChunkSize), read.Token);
+                try
+                {
+                    return from.ReadAsync(incoming.AsMemory(0, ChunkSize), read.Token);
+                }
+                catch (Exception e)
+                {
+                    // A read that fails at once fails after the chunk before it is written, like any other.
+                    return ValueTask.FromException<int>(e);
+                }
             }
 
             long copied = 0;
