@@ -157,7 +157,7 @@ public sealed class ContentSystem : IDisposable
                 await saving.ConfigureAwait(false);
                 return loaded;
             }
-            catch (ContentFormatException)
+            catch
             {
                 await saving.ConfigureAwait(false);
                 Directory.Delete(Paths.BuildReportPath, recursive: true);
@@ -332,9 +332,13 @@ public sealed class ContentSystem : IDisposable
                 continue;
             }
 
+            var index = main!.Map.Index;
             foreach (var location in locations)
             {
-                names.Add(main!.Map.Index.Locations[main.Map.Index.BundleOf(location)].PrimaryKey);
+                if (index.BundleOf(location) is >= 0 and var bundle)
+                {
+                    names.Add(index.Locations[bundle].PrimaryKey);
+                }
             }
         }
 
