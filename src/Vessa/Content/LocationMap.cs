@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using System.Runtime.InteropServices;
 using System.Threading;
 using Vessa.Content.Format;
 
@@ -14,10 +13,7 @@ namespace Vessa.Content;
 /// </summary>
 public sealed class LocationMap : ResourceLocator
 {
-    private readonly Dictionary<string, int> slots;
-    private readonly string[] keys;
-    private readonly int[] slotStarts;
-    private readonly int[] slotLocations;
+    private readonly CatalogKeys table;
     private readonly ResourceLocation?[] made;
     private readonly IReadOnlyList<ResourceLocation>?[] found;
 
@@ -25,54 +21,16 @@ public sealed class LocationMap : ResourceLocator
     {
         LocatorId = locatorId;
         Catalog = catalog;
-        var index = Index = CatalogIndex.Of(catalog);
-        var count = index.Locations.Length;
-        slots = new Dictionary<string, int>(count, StringComparer.Ordinal);
-        var keyList = new List<string>(count);
-        var perSlot = new List<int>(count);
-        var slotOfKey = new int[index.Keys.Length];
-        for (var k = 0; k < index.Keys.Length; k++)
-        {
-            var key = index.Keys[k];
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(slots, key, out var exists);
-            if (!exists)
-            {
-                slot = keyList.Count;
-                keyList.Add(key);
-                perSlot.Add(0);
-            }
-
-            slotOfKey[k] = slot;
-            perSlot[slot]++;
-        }
-
-        // Each slot's locations lie together, in catalog order.
-        slotStarts = new int[keyList.Count + 1];
-        for (var s = 0; s < keyList.Count; s++)
-        {
-            slotStarts[s + 1] = slotStarts[s] + perSlot[s];
-        }
-
-        slotLocations = new int[index.Keys.Length];
-        var next = slotStarts[..^1];
-        for (var i = 0; i < count; i++)
-        {
-            var entry = index.Locations[i];
-            for (var k = entry.FirstKey; k < entry.FirstKey + entry.KeyCount; k++)
-            {
-                slotLocations[next[slotOfKey[k]]++] = i;
-            }
-        }
-
-        keys = [.. keyList];
-        made = new ResourceLocation?[count];
-        found = new IReadOnlyList<ResourceLocation>?[keys.Length];
+        Index = CatalogIndex.Of(catalog);
+        table = Index.KeyTable;
+        made = new ResourceLocation?[Index.Locations.Length];
+        found = new IReadOnlyList<ResourceLocation>?[table.Keys.Length];
         Locations = new LocationList(this);
     }
 
     public override string LocatorId { get; }
 
-    public override IReadOnlyList<object> Keys => keys;
+    public override IReadOnlyList<object> Keys => table.Keys;
 
     /// <summary>Every location, in catalog order.</summary>
     public IReadOnlyList<ResourceLocation> Locations { get; }
@@ -83,7 +41,7 @@ public sealed class LocationMap : ResourceLocator
 
     public override bool Locate(object key, out IReadOnlyList<ResourceLocation> locations)
     {
-        if (key.ToString() is { } text && slots.TryGetValue(text, out var slot))
+        if (key.ToString() is { } text && table.Slots.TryGetValue(text, out var slot))
         {
             locations = found[slot] ??= Make(slot);
             return true;
@@ -95,9 +53,7 @@ public sealed class LocationMap : ResourceLocator
 
     /// <summary>The indices of the locations <paramref name="key"/> names, in catalog order; empty when it names none.</summary>
     internal ReadOnlySpan<int> LocationsOf(object key) =>
-        key.ToString() is { } text && slots.TryGetValue(text, out var slot)
-            ? slotLocations.AsSpan(slotStarts[slot], slotStarts[slot + 1] - slotStarts[slot])
-            : [];
+        key.ToString() is { } text && table.Slots.TryGetValue(text, out var slot) ? table.LocationsOf(slot) : [];
 
     /// <summary>The location at <paramref name="index"/>, made on first use (its dependencies with it).</summary>
     internal ResourceLocation Location(int index)
@@ -121,7 +77,7 @@ public sealed class LocationMap : ResourceLocator
 
     private ResourceLocation[] Make(int slot)
     {
-        var indices = slotLocations.AsSpan(slotStarts[slot], slotStarts[slot + 1] - slotStarts[slot]);
+        var indices = table.LocationsOf(slot);
         var locations = new ResourceLocation[indices.Length];
         for (var i = 0; i < locations.Length; i++)
         {

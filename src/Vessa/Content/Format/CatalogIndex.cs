@@ -10,6 +10,8 @@ namespace Vessa.Content.Format;
 /// </summary>
 internal sealed class CatalogIndex
 {
+    private CatalogKeys? keys;
+
     public required int FormatVersion { get; init; }
 
     public required string ContentVersion { get; init; }
@@ -23,6 +25,9 @@ internal sealed class CatalogIndex
     public required string[] Keys { get; init; }
 
     public required int[] Dependencies { get; init; }
+
+    /// <summary>The catalog's keys and who carries them; made on first use, which must follow the check that no key is null.</summary>
+    public CatalogKeys KeyTable => keys ??= new CatalogKeys(this);
 
     public ReadOnlySpan<string> KeysOf(int location)
     {

@@ -36,9 +36,7 @@ public static class CatalogRules
             throw Fail($"m_InternalIds has {ids.Count} entries for {locations.Length} locations.");
         }
 
-        var keys = new HashSet<string>(locations.Length, StringComparer.Ordinal);
         var bundleNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var labels = new List<(int Location, string Label)>();
         var anyRemote = false;
         for (var i = 0; i < locations.Length; i++)
         {
@@ -66,20 +64,10 @@ public static class CatalogRules
                 throw Fail($"Location {i} has the unknown provider \"{location.Provider}\".");
             }
 
-            CheckKeys(i, location, catalog.KeysOf(i), labels);
-            if (!keys.Add(location.PrimaryKey))
-            {
-                throw Fail($"Location {i} repeats the primary key \"{location.PrimaryKey}\".");
-            }
+            CheckKeys(i, location, catalog.KeysOf(i));
         }
 
-        foreach (var (index, label) in labels)
-        {
-            if (keys.Contains(label))
-            {
-                throw Fail($"Location {index} has the label \"{label}\", which is also a primary key.");
-            }
-        }
+        CheckKeysAcrossLocations(catalog);
 
         CheckRemoteCatalog(catalog.RemoteCatalog, version, anyRemote);
     }
@@ -192,7 +180,37 @@ public static class CatalogRules
         }
     }
 
-    private static void CheckKeys(int index, CatalogEntry location, ReadOnlySpan<string> keys, List<(int, string)> labels)
+    /// <summary>Primary keys are unique, and no label is also a primary key.</summary>
+    private static void CheckKeysAcrossLocations(CatalogIndex catalog)
+    {
+        var table = catalog.KeyTable;
+        var primaryOf = new int[table.Keys.Length];
+        Array.Fill(primaryOf, -1);
+        for (var i = 0; i < catalog.Locations.Length; i++)
+        {
+            ref var first = ref primaryOf[table.SlotOfKey[catalog.Locations[i].FirstKey]];
+            if (first >= 0)
+            {
+                throw Fail($"Location {i} repeats the primary key \"{catalog.Locations[i].PrimaryKey}\".");
+            }
+
+            first = i;
+        }
+
+        for (var i = 0; i < catalog.Locations.Length; i++)
+        {
+            var entry = catalog.Locations[i];
+            for (var k = entry.FirstKey + 1; k < entry.FirstKey + entry.KeyCount; k++)
+            {
+                if (primaryOf[table.SlotOfKey[k]] >= 0)
+                {
+                    throw Fail($"Location {i} has the label \"{catalog.Keys[k]}\", which is also a primary key.");
+                }
+            }
+        }
+    }
+
+    private static void CheckKeys(int index, CatalogEntry location, ReadOnlySpan<string> keys)
     {
         if (keys.Length == 0 || !string.Equals(keys[0], location.PrimaryKey, StringComparison.Ordinal))
         {
@@ -211,7 +229,6 @@ public static class CatalogRules
                 throw Fail($"Location {index} has the label \"{keys[k]}\": {bad}.");
             }
 
-            labels.Add((index, keys[k]));
         }
 
         if (RepeatedKey(keys) is { } repeated)
