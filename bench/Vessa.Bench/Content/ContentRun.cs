@@ -152,6 +152,8 @@ internal static class ContentRun
         var empty = setup.Scratch("empty");
         for (var round = -2; round < CatalogRounds; round++)
         {
+            // The baseline and the content system each start from a collected heap, so neither pays for the other's garbage.
+            GC.Collect();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             using (JsonDocument.Parse(File.ReadAllBytes(catalogFile)))
             {
@@ -187,6 +189,7 @@ internal static class ContentRun
 
             using var stage = setup.Run();
             stage.Wait(stage.Content.InitializeAsync());
+            GC.Collect();
             var checkMs = stage.Time(c => c.CheckForCatalogUpdates(), out var checkDone);
             var ids = checkDone.Result!;
             var updateMs = stage.Time(c => c.UpdateCatalogs(ids), out var updateDone);

@@ -26,6 +26,9 @@ internal sealed class CatalogIndex
 
     public required int[] Dependencies { get; init; }
 
+    /// <summary>True when no key can be null (the reader refuses nulls), so the key table may be made before the rules ran.</summary>
+    public bool KeysNonNull { get; init; }
+
     /// <summary>The catalog's keys and who carries them; made on first use, which must follow the check that no key is null.</summary>
     public CatalogKeys KeyTable => keys ??= new CatalogKeys(this);
 

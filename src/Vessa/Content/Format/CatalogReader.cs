@@ -256,6 +256,7 @@ internal static class CatalogReader
                 Locations = [.. locations],
                 Keys = [.. keys],
                 Dependencies = [.. dependencies],
+                KeysNonNull = true,
             };
         }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading.Tasks;
 
 namespace Vessa.Content.Format;
 
@@ -36,6 +37,8 @@ public static class CatalogRules
             throw Fail($"m_InternalIds has {ids.Count} entries for {locations.Length} locations.");
         }
 
+        // The key table is much of the work; when no key can be null it is made beside the checks of each location.
+        var keyTable = catalog.KeysNonNull ? Task.Run(() => catalog.KeyTable) : null;
         var bundleNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var anyRemote = false;
         for (var i = 0; i < locations.Length; i++)
@@ -67,7 +70,7 @@ public static class CatalogRules
             CheckKeys(i, location, catalog.KeysOf(i));
         }
 
-        CheckKeysAcrossLocations(catalog);
+        CheckKeysAcrossLocations(catalog, keyTable?.GetAwaiter().GetResult() ?? catalog.KeyTable);
 
         CheckRemoteCatalog(catalog.RemoteCatalog, version, anyRemote);
     }
@@ -181,9 +184,8 @@ public static class CatalogRules
     }
 
     /// <summary>Primary keys are unique, and no label is also a primary key.</summary>
-    private static void CheckKeysAcrossLocations(CatalogIndex catalog)
+    private static void CheckKeysAcrossLocations(CatalogIndex catalog, CatalogKeys table)
     {
-        var table = catalog.KeyTable;
         var primaryOf = new int[table.Keys.Length];
         Array.Fill(primaryOf, -1);
         for (var i = 0; i < catalog.Locations.Length; i++)
