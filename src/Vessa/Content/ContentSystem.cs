@@ -435,14 +435,12 @@ public sealed class ContentSystem : IDisposable
     private static Task<LoadedCatalog> StartReading(byte[] catalog, byte[] hash, string source) =>
         Task.Run(() => new LoadedCatalog(CatalogCodec.Read(catalog), CatalogHash.Parse(hash), source));
 
-    /// <summary>True when the hash file matches and the signature holds (both hash passes run at once); when not, <paramref name="reading"/> is waited for and its failure dropped.</summary>
+    /// <summary>True when the hash file matches and (with a key or a signature given) the signature holds; when not, <paramref name="reading"/> is waited for and its failure dropped.</summary>
     private static async Task<bool> TrustedAsync(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, Task reading)
     {
         try
         {
-            var matches = Task.Run(() => CatalogHash.Matches(catalog, hash));
-            var signed = SignatureHolds(catalog, hash, signature, publicKeyPem);
-            if (await matches.ConfigureAwait(false) && signed)
+            if (Trusted(catalog, hash, signature, publicKeyPem))
             {
                 return true;
             }
@@ -466,20 +464,15 @@ public sealed class ContentSystem : IDisposable
         return false;
     }
 
-    private static bool SignatureHolds(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem)
+    private static bool Trusted(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem)
     {
-        if (publicKeyPem is null && signature is null)
-        {
-            return true;
-        }
-
-        if (publicKeyPem is null || signature is null)
+        if ((publicKeyPem is null) != (signature is null))
         {
             return false;
         }
 
-        using var key = ContentSigningKeys.LoadPublicKey(publicKeyPem);
-        return CatalogSignature.Verify(key, catalog, hash, signature);
+        using var key = publicKeyPem is null ? null : ContentSigningKeys.LoadPublicKey(publicKeyPem);
+        return CatalogSignature.HashAndSignatureHold(catalog, hash, key, signature);
     }
 
     private static byte[]? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
