@@ -404,7 +404,7 @@ internal sealed class ContentFetcher
                 {
                     await pending.ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException or ObjectDisposedException)
+                catch (Exception)
                 {
                     // The copy already failed for another reason; that one is reported.
                 }
