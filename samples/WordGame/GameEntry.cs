@@ -113,7 +113,7 @@ public class GameEntry : BaseUI
         var backdrop = WidgetNodes.Make<CommonRoundRect>("Backdrop", Node);
         backdrop.Create(width, height, Palette.Backdrop, 0, -1, -1, -1, 1);
         var stars = WidgetNodes.Make<CommonImage>("Stars", Node);
-        stars.Create("launch_Tag20Pic", width, height, CommonImage.Image_Type_Tiled);
+        WordGame.GamePictures.CreateImage(stars, WordGame.GamePictures.Stars, width, height, CommonImage.Image_Type_Tiled);
         stars.SetColor(Palette.BackdropStars);
         if (stars.image != null)
         {

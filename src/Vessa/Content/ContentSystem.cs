@@ -18,7 +18,7 @@ namespace Vessa.Content;
 /// byte for byte against the signed catalog, and text assets loaded out of bundles by label.
 /// Every operation runs its file and network work off the main thread and completes on it.
 /// </summary>
-public sealed class ContentSystem : IDisposable
+public sealed partial class ContentSystem : IDisposable
 {
     /// <summary>The locator id of the catalog the content system loads at start.</summary>
     public const string MainCatalogId = "ContentSystemMainContentCatalog";
