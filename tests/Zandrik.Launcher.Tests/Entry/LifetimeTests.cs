@@ -209,6 +209,8 @@ public sealed class LifetimeTests
         using var stage = new LaunchStage();
         var run = stage.NewRun(gameName: kind == Mini ? LaunchStage.MiniProgramGame : LaunchStage.AppGame);
         run.Host.Prefs.Set("AgreeYinSiFlag", "1");
+        // The same words each time, for the picture.
+        run.Host.Random.Seed(3);
         await run.StepUntilAsync(() => run.InGame, "the game");
         var main = GameNode(run);
         var view = run.Launcher.View!;
