@@ -241,6 +241,45 @@ public sealed class LifetimeTests
         Vessa.Testing.GoldenImage.AssertMatches(image, "game_after_launcher_" + kind + "_540x1200");
     }
 
+    [Fact]
+    public async Task In_a_mini_program_run_the_sample_game_shows_the_loading_screen_over_a_new_game_then_fades_it_away()
+    {
+        using var stage = new LaunchStage();
+        var run = stage.NewRun(gameName: LaunchStage.MiniProgramGame);
+        await run.StepUntilAsync(() => run.InGame, "the game");
+        run.Step(62);
+        var main = GameNode(run);
+        var canvas = run.Launcher.MainCanvas!.Node;
+        var view = run.Launcher.View!;
+        Assert.Empty(view.Node.Children);
+
+        // A whole game of ten rounds, each answered and its verdict waited out.
+        for (var round = 0; round < 10; round++)
+        {
+            run.Tap(main.Find("Board/Play/Words/Word0")!);
+            run.Step(90);
+        }
+        var from = run.LineCount;
+        run.Tap(main.Find("Result/PlayAgain")!);
+
+        var screen = run.Shown("XcxLoadingUI")!;
+        Assert.Equal(new[] { "Main", "MainLauncerView" }, canvas.Children.Select(n => n.Name));
+        Assert.Equal(1f, view.canvasGroup.Alpha);
+        Assert.True(screen.Find("LoadingProgressUI") is null or { ActiveSelf: true });
+        Assert.Contains("小程序重新显示启动UI", run.Messages(from));
+
+        // The moment, then the one-second fade: the loading screen is gone and the new game shows.
+        run.Step(48 + 62);
+        Assert.True(screen.IsDestroyed);
+        Assert.Empty(view.Node.Children);
+        Assert.Single(run.Messages(from), m => m == TornDown);
+        Assert.Contains("第 1 / 10 题", LaunchRun.Texts(main));
+        // The empty view takes no taps: the new game plays on.
+        run.Tap(main.Find("Board/Play/Words/Word0")!);
+        run.Step(90);
+        Assert.Contains("第 2 / 10 题", LaunchRun.Texts(main));
+    }
+
     private static async Task<LaunchRun> HandedOver(LaunchStage stage, bool miniProgram)
     {
         var run = stage.NewRun(gameName: miniProgram ? LaunchStage.MiniProgramGame : LaunchStage.AppGame);
