@@ -46,6 +46,10 @@ public sealed class GalleryPageTests
     [InlineData(GalleryScreen.Loading)]
     [InlineData(GalleryScreen.LoadingCreep)]
     [InlineData(GalleryScreen.LoadingDownload)]
+    [InlineData(GalleryScreen.XcxLoading)]
+    [InlineData(GalleryScreen.XcxLoadingTouTiao)]
+    [InlineData(GalleryScreen.XcxRetry)]
+    [InlineData(GalleryScreen.XcxCadpa)]
     public void Each_screen_renders_as_stored(GalleryScreen screen)
     {
         using var t = Host();
