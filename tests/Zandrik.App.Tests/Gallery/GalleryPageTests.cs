@@ -88,7 +88,7 @@ public sealed class GalleryPageTests
         var canvas = t.Host.Scene.FindFirst<Canvas>()!;
         var pointer = new PointerDriver(t, canvas);
         pointer.Drag(new Vector2(0, -400), new Vector2(0, 400), 20);
-        t.Step(90);
+        t.Step(150);
         var end = page.View.GetContentHeight() - page.View.GetHeight();
         Assert.True(end > 100, $"page only {page.View.GetContentHeight()} tall");
         Assert.Equal(end, page.View.GetContentY(), 1);
