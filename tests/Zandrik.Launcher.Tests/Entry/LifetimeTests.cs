@@ -5,8 +5,10 @@ using System.Threading.Tasks;
 using entry.ui;
 using entry.utils;
 using Vessa.Core;
+using Vessa.Platform;
 using Vessa.UI;
 using Xunit;
+using Zandrik.DevServer.Scenarios;
 
 namespace Zandrik.Launcher.Tests.Entry;
 
@@ -278,6 +280,55 @@ public sealed class LifetimeTests
         run.Tap(main.Find("Board/Play/Words/Word0")!);
         run.Step(90);
         Assert.Contains("第 2 / 10 题", LaunchRun.Texts(main));
+    }
+
+    [Fact]
+    public async Task The_mini_program_road_to_the_game_and_back_to_a_loading_screen_whose_age_rating_button_opens_its_prompt()
+    {
+        using var stage = new LaunchStage();
+        // A slow first answer, with iOS settings: a mini-program run has no time-out.
+        stage.SetScenario(new ScenarioAnswer { DelayMs = 1000 }, new ScenarioAnswer());
+        var run = stage.NewRun(PlatformKind.Android, "IOS", LaunchStage.MiniProgramGame);
+        await run.StepUntilAsync(() => run.Launcher.View != null, "stage setup");
+        var canvas = run.Launcher.MainCanvas!.Node;
+
+        // The loading screen at once, and the handshake in the frame of stage setup.
+        var first = run.Shown("XcxLoadingUI")!;
+        Assert.Contains(run.Messages(), m => m.StartsWith("启动应用-", StringComparison.Ordinal));
+        // No font yet: the age-rating button opens nothing.
+        run.Tap(first.Find("XcxCadpaBtn")!);
+        Assert.Null(canvas.Find("XCXCadpaPromptUI"));
+
+        await run.StepUntilAsync(() => run.InGame, "the game", 0.1);
+        var messages = run.Messages();
+        Assert.DoesNotContain(messages, m => m.Contains("取得服务器信息失败", StringComparison.Ordinal));
+        Assert.Contains(messages, m => m.StartsWith("ContentSystem.BuildPath：", StringComparison.Ordinal));
+        Assert.DoesNotContain("CheckUpdate - 1", messages);
+        Assert.Contains("加载完成aaaaaaaaaaaaaa=HotUpdate.dll", messages);
+        Assert.Equal(new[] { "MainLauncerView", "Main" }, canvas.Children.Select(n => n.Name));
+
+        // The game faded the launcher away; it brings a fresh loading screen back behind itself, then raises it.
+        run.Step(62);
+        Assert.True(first.IsDestroyed);
+        run.Launcher.ReShowLoadingUI();
+        var again = run.Shown("XcxLoadingUI")!;
+        Assert.Equal(new[] { "MainLauncerView", "Main" }, canvas.Children.Select(n => n.Name));
+        run.Launcher.SetLoadingUITop();
+        Assert.Equal(new[] { "Main", "MainLauncerView" }, canvas.Children.Select(n => n.Name));
+
+        // The game has set its font: the button opens the prompt, on top, and its close button hides it.
+        run.Tap(again.Find("XcxCadpaBtn")!);
+        var prompt = canvas.Find("XCXCadpaPromptUI")!;
+        Assert.True(prompt.ActiveSelf);
+        Assert.Same(prompt, canvas.Children[^1]);
+        run.Step(30);
+        using (var image = run.Host.Snapshot())
+        {
+            Vessa.Testing.GoldenImage.AssertMatches(image, "xcx_road_cadpa_540x1200");
+        }
+        run.Tap(prompt.Find("CloseBtn")!);
+        Assert.False(prompt.ActiveSelf);
+        Assert.True(again.ActiveInTree);
     }
 
     private static async Task<LaunchRun> HandedOver(LaunchStage stage, bool miniProgram)
