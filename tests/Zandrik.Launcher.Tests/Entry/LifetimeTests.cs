@@ -190,7 +190,7 @@ public sealed class LifetimeTests
     public async Task Lifetime_operations_before_stage_setup_and_on_a_view_someone_else_destroyed_do_nothing(string kind)
     {
         using var stage = new LaunchStage();
-        var early = stage.NewRun(gameName: kind == Mini ? LaunchStage.MiniProgramGame : LaunchStage.AppGame);
+        var early = stage.NewRun(gameName: GameName(kind == Mini));
         // The launcher node exists but has no stage yet.
         CallAll(early);
         await early.StepUntilAsync(() => early.Launcher.View != null, "stage setup");
@@ -209,7 +209,7 @@ public sealed class LifetimeTests
     public async Task The_sample_game_closes_the_launcher_with_a_fade_once_its_first_screen_is_drawn(string kind)
     {
         using var stage = new LaunchStage();
-        var run = stage.NewRun(gameName: kind == Mini ? LaunchStage.MiniProgramGame : LaunchStage.AppGame);
+        var run = stage.NewRun(gameName: GameName(kind == Mini));
         run.Host.Prefs.Set("AgreeYinSiFlag", "1");
         // The same words each time, for the picture.
         run.Host.Random.Seed(3);
@@ -333,7 +333,7 @@ public sealed class LifetimeTests
 
     private static async Task<LaunchRun> HandedOver(LaunchStage stage, bool miniProgram)
     {
-        var run = stage.NewRun(gameName: miniProgram ? LaunchStage.MiniProgramGame : LaunchStage.AppGame);
+        var run = stage.NewRun(gameName: GameName(miniProgram));
         run.Host.Prefs.Set("AgreeYinSiFlag", "1");
         run.Launcher.enableHotlink = false;
         run.Launcher.enterStatement = LifetimeTestGame.EnterStatement;
@@ -341,6 +341,8 @@ public sealed class LifetimeTests
         await run.SettleAsync();
         return run;
     }
+
+    private static string GameName(bool miniProgram) => miniProgram ? LaunchStage.MiniProgramGame : LaunchStage.AppGame;
 
     private static void Apply(LaunchRun run, string op)
     {
