@@ -26,6 +26,10 @@ internal static class Program
         {
             return RoadRun.Run();
         }
+        if (args is ["--hotupdate", .. var hotUpdate])
+        {
+            return await HotUpdate.HotUpdateRun.RunAsync(hotUpdate).ConfigureAwait(false);
+        }
         if (args is ["--web-cold", var subject])
         {
             return await WebLoadRun.ColdAsync(subject).ConfigureAwait(false);

@@ -22,7 +22,7 @@ namespace Vessa.Bench.Road;
 /// The "--road" mode: a mini-program run from the first scene to the sample game's first screen,
 /// against the app run's warm start (consent stored, content current) on the same content, server and
 /// persistent folder, at 60 frames a second on a real clock with every frame drawn, as the App runs.
-/// The content is what the App's build packed: run after building the App in the same configuration.
+/// The content is what the App's build packed; building the bench builds the App in its configuration.
 /// </summary>
 internal static class RoadRun
 {

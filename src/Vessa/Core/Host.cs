@@ -34,6 +34,7 @@ public sealed class Host : IDisposable
     private readonly List<ScriptComponent> walkBuffer = new();
     private readonly List<Action> frameSystems = new();
     private readonly LayoutPass layoutPass = new();
+    private readonly PointerEventQueue overlayCancels = new();
     private readonly Lock servicesGate = new();
     private readonly double startTime;
     private double fixedAccumulator;
@@ -269,17 +270,15 @@ public sealed class Host : IDisposable
         Time.DeltaTime = Time.FrameCount == 1 ? 0 : now - Time.Time;
         Time.Time = now;
 
-        if (Overlays.TakePointerEvents(PointerEvents, Screen))
+        // While a system dialog is up the nodes get no pointer events, only the cancels of their presses.
+        var forNodes = Overlays.TakePointerEvents(PointerEvents, Screen, overlayCancels) ? overlayCancels : PointerEvents;
+        if (Scene.FindFirst<UI.EventSystem>() is { } events && events.Node.ActiveInTree)
         {
-            // A system dialog is up: the nodes get no pointer events.
-        }
-        else if (Scene.FindFirst<UI.EventSystem>() is { } events && events.Node.ActiveInTree)
-        {
-            events.Process(PointerEvents);
+            events.Process(forNodes);
         }
         else
         {
-            PointerEvents.Clear();
+            forNodes.Clear();
         }
 
         fixedAccumulator += Time.DeltaTime;

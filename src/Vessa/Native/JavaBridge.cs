@@ -8,6 +8,9 @@ namespace Vessa.Native;
 /// <summary>
 /// The host's stand-in of the Android Java bridge: the Java classes and interfaces the app's native
 /// code defines, looked up by their full Java names. Any thread may look up and call.
+/// Supports: classes by name, their static fields, instance methods called by name with their
+/// arguments, and C# proxies of Java interfaces passed as arguments. Not supported: constructors,
+/// static methods, arrays and Java's own exception types (a failure is a <see cref="NativeBridgeException"/>).
 /// </summary>
 public sealed class JavaBridge
 {

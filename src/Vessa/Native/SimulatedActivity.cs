@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 using Vessa.Core;
 
 namespace Vessa.Native;
@@ -16,6 +17,7 @@ public sealed class SimulatedActivity : SimulatedNativeApp
     public const string ListenerMethod = "OnCallback";
 
     private volatile JavaInterfaceProxy? listener;
+    private int handovers;
 
     internal SimulatedActivity(Host host, NativeSideSettings settings)
         : base(host, settings, "Android main (simulated)")
@@ -32,14 +34,14 @@ public sealed class SimulatedActivity : SimulatedNativeApp
     public JavaInterfaceProxy? Listener => listener;
 
     /// <summary>How many times the program handed a listener over.</summary>
-    public int ListenerHandovers { get; private set; }
+    public int ListenerHandovers => Volatile.Read(ref handovers);
 
     /// <summary>Java: the program hands over the object that receives native messages.</summary>
     public void SetNativeForVessaListener(JavaInterfaceProxy vessaListener)
     {
         ArgumentNullException.ThrowIfNull(vessaListener);
         listener = vessaListener;
-        ListenerHandovers++;
+        Interlocked.Increment(ref handovers);
     }
 
     /// <summary>Java: a message from the program; returns at once, the answer comes later from the native thread.</summary>

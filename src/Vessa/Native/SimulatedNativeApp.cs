@@ -23,6 +23,7 @@ public abstract class SimulatedNativeApp : IDisposable
     private Thread? thread;
     private PermissionDialog? dialog;
     private bool stopped;
+    private volatile bool permissionHeld;
 
     private protected SimulatedNativeApp(Host host, NativeSideSettings settings, string threadName)
     {
@@ -64,6 +65,8 @@ public abstract class SimulatedNativeApp : IDisposable
         {
             running.Join(TimeSpan.FromSeconds(2));
         }
+        dialog?.Dispose();
+        dialog = null;
     }
 
     /// <summary>Hands a message to the native side's receiver, on the native thread.</summary>
@@ -108,6 +111,11 @@ public abstract class SimulatedNativeApp : IDisposable
                 Host.Log.Info($"Native side: {PermissionRequestEvent} denied.");
                 Deliver(PermissionResultEvent, "0");
                 break;
+            case NativePermissionMode.Ask when permissionHeld:
+                // As on a phone, a permission once allowed is not asked for again.
+                Host.Log.Info($"Native side: {PermissionRequestEvent} granted (allowed before).");
+                Deliver(PermissionResultEvent, "1");
+                break;
             default:
                 // The dialog belongs to the screen: it is shown from the main thread; the answer comes back here.
                 Host.MainContext.Post(ShowDialog);
@@ -128,6 +136,7 @@ public abstract class SimulatedNativeApp : IDisposable
             Host.Overlays.Hide(dialog);
             dialog.Dispose();
             dialog = null;
+            permissionHeld = granted;
             Host.Log.Info($"Native side: {PermissionRequestEvent} {(granted ? "granted" : "denied")} in the permission dialog.");
             for (var i = 0; i < requests; i++)
             {

@@ -10,6 +10,7 @@ namespace Vessa.Rendering;
 public sealed class HostOverlays
 {
     private readonly List<IHostOverlay> shown = new();
+    private readonly HashSet<int> cancelled = new();
     private readonly Action changed;
 
     internal HostOverlays(Action changed) => this.changed = changed;
@@ -23,6 +24,7 @@ public sealed class HostOverlays
         ArgumentNullException.ThrowIfNull(overlay);
         shown.Remove(overlay);
         shown.Add(overlay);
+        cancelled.Clear();
         changed();
     }
 
@@ -37,8 +39,12 @@ public sealed class HostOverlays
     /// <summary>An overlay's looks changed: the screen is drawn again.</summary>
     public void Invalidate() => changed();
 
-    /// <summary>Hands the queued pointer samples to the top overlay; false (and the queue untouched) when none is shown.</summary>
-    internal bool TakePointerEvents(PointerEventQueue queue, ScreenInfo screen)
+    /// <summary>
+    /// Hands the queued pointer samples to the top overlay; false (and the queue untouched) when none is
+    /// shown. The first sample of each pointer after an overlay appears puts a cancel into
+    /// <paramref name="nodeCancels"/>, so that a press the nodes hold does not stay pressed.
+    /// </summary>
+    internal bool TakePointerEvents(PointerEventQueue queue, ScreenInfo screen, PointerEventQueue nodeCancels)
     {
         if (shown.Count == 0)
         {
@@ -46,6 +52,10 @@ public sealed class HostOverlays
         }
         while (shown.Count > 0 && queue.TryDequeue(out var e))
         {
+            if (cancelled.Add(e.PointerId))
+            {
+                nodeCancels.Enqueue(e with { Kind = PointerEventKind.Cancel, WheelDelta = default });
+            }
             shown[^1].HandlePointer(e, screen);
         }
         return true;

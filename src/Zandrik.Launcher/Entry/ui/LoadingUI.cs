@@ -186,25 +186,7 @@ public class LoadingUI : BaseUI
         return notice;
     }
 
-    private void ClickLinkTextEventHandler(PointerEventRecord e)
-    {
-        RemoveYinSiDiaUI();
-        var text = uiText1!.text;
-        var index = text.FindLinkAt(e.Position);
-        if (index < 0)
-        {
-            return;
-        }
-        var id = text.LinkInfo[index].Id;
-        yinSiDiaUI!.ShowWebView(id);
-        AddChild(yinSiDiaUI);
-    }
+    private void ClickLinkTextEventHandler(PointerEventRecord e) => DocumentLinks.Open(this, uiText1!, yinSiDiaUI!, e);
 
-    private void RemoveYinSiDiaUI()
-    {
-        if (IsAddChild(yinSiDiaUI))
-        {
-            RemoveChild(yinSiDiaUI);
-        }
-    }
+    private void RemoveYinSiDiaUI() => DocumentLinks.Hide(this, yinSiDiaUI);
 }

@@ -132,25 +132,7 @@ public class YinSiGaiYaoUI : BaseUI
         return button;
     }
 
-    private void ClickLinkTextEventHandler(PointerEventRecord e)
-    {
-        RemoveYinSiDiaUI();
-        var text = linkText!.text;
-        var index = text.FindLinkAt(e.Position);
-        if (index < 0)
-        {
-            return;
-        }
-        var id = text.LinkInfo[index].Id;
-        yinSiDiaUI!.ShowWebView(id);
-        AddChild(yinSiDiaUI);
-    }
+    private void ClickLinkTextEventHandler(PointerEventRecord e) => DocumentLinks.Open(this, linkText!, yinSiDiaUI!, e);
 
-    private void RemoveYinSiDiaUI()
-    {
-        if (IsAddChild(yinSiDiaUI))
-        {
-            RemoveChild(yinSiDiaUI);
-        }
-    }
+    private void RemoveYinSiDiaUI() => DocumentLinks.Hide(this, yinSiDiaUI);
 }

@@ -26,7 +26,7 @@ public sealed class AndroidSendMessageToVessa
         }
         isInit = true;
         var listener = new AndroidSendMessageToVessaListener(AndroidNativeCallBack);
-        CurrentActivity().Call("SetNativeForVessaListener", listener);
+        CallActivity("SetNativeForVessaListener", listener);
     }
 
     public static void SendMessageToNative(string eventName, string jsonStr)
@@ -35,7 +35,7 @@ public sealed class AndroidSendMessageToVessa
         {
             return;
         }
-        CurrentActivity().Call("VessaSendMessageToNative", eventName, jsonStr);
+        CallActivity("VessaSendMessageToNative", eventName, jsonStr);
     }
 
     /// <summary>Sets the one listener of <paramref name="eventName"/>; the last registration wins, and null keeps the old one.</summary>
@@ -48,11 +48,25 @@ public sealed class AndroidSendMessageToVessa
         nativeCallBackFuncList[eventName] = eventFunc;
     }
 
-    // A fresh class handle on every call: the activity may have been re-created since the last one.
-    private static JavaObjectHandle CurrentActivity() =>
-        (Host.Current ?? throw new NativeBridgeException("No host is running."))
-            .Java.FindClass(JavaBridge.PlayerClassName)
-            .GetStatic<JavaObjectHandle>(JavaBridge.CurrentActivityField);
+    /// <summary>
+    /// Calls the current activity, through a fresh class handle: the activity may have been re-created
+    /// since the last call. An activity without the method, or a failing one, is logged; the launch goes on
+    /// without native messages rather than stopping at the bridge.
+    /// </summary>
+    private static void CallActivity(string methodName, params object?[] args)
+    {
+        try
+        {
+            (Host.Current ?? throw new NativeBridgeException("No host is running."))
+                .Java.FindClass(JavaBridge.PlayerClassName)
+                .GetStatic<JavaObjectHandle>(JavaBridge.CurrentActivityField)
+                .Call(methodName, args);
+        }
+        catch (NativeBridgeException ex)
+        {
+            Log.Error("Native bridge: " + methodName + " failed: " + ex.Message);
+        }
+    }
 
     /// <summary>On the native caller's thread: only captures the texts and posts them to the main thread.</summary>
     private static void AndroidNativeCallBack(string eventName, string jsonStr)

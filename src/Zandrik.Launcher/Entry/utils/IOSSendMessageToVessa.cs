@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Vessa.Core;
+using Vessa.Logging;
 using Vessa.Native;
 
 namespace entry.utils;
@@ -27,7 +28,7 @@ public sealed class IOSSendMessageToVessa
             return;
         }
         isInit = true;
-        Native().SetCallback(entry.Invoke);
+        CallNative("SetCallback", native => native.SetCallback(entry.Invoke));
     }
 
     public static void SendMessageToNative(string eventName, string jsonStr)
@@ -36,7 +37,7 @@ public sealed class IOSSendMessageToVessa
         {
             return;
         }
-        Native().SendMessageToNative(eventName, jsonStr);
+        CallNative("SendMessageToNative", native => native.SendMessageToNative(eventName, jsonStr));
     }
 
     /// <summary>Sets the one listener of <paramref name="eventName"/>; the last registration wins, and null keeps the old one.</summary>
@@ -59,5 +60,16 @@ public sealed class IOSSendMessageToVessa
         }
     }
 
-    private static IOSNativeEntry Native() => (Host.Current ?? throw new NativeBridgeException("No host is running.")).IOS;
+    // As on Android: a missing native side is logged and the launch goes on without native messages.
+    private static void CallNative(string what, Action<IOSNativeEntry> call)
+    {
+        try
+        {
+            call((Host.Current ?? throw new NativeBridgeException("No host is running.")).IOS);
+        }
+        catch (NativeBridgeException ex)
+        {
+            Log.Error("Native bridge: " + what + " failed: " + ex.Message);
+        }
+    }
 }

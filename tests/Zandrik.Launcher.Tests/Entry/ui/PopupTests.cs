@@ -137,7 +137,7 @@ public sealed class PopupTests
         prompt.SetPromptMessage("服务器维护中，请稍后再试。");
         stage.T.Step();
         stage.Tap(new Vector2(0, 1000));
-        Assert.Contains(stage.T.Lines, l => l.Message == "SendMessageToNative backButtonQD true");
+        Assert.Equal(new Vessa.Native.NativeMessage("backButtonQD", "true"), Assert.Single(stage.T.Host.NativeApp!.Received));
     }
 
     [Theory]

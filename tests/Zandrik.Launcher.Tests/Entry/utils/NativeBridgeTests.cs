@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
@@ -170,13 +171,18 @@ public sealed class NativeBridgeTests
     }
 
     [Fact]
-    public void AMissingActivityMethodSurfacesAsTheBridgesError()
+    public void AnActivityWithoutTheBridgeMethodsIsLoggedAndTheLaunchGoesOn()
     {
         using var b = new BridgeHost();
-        var activity = b.T.Host.Java.FindClass(Vessa.Native.JavaBridge.PlayerClassName).GetStatic<JavaObjectHandle>(Vessa.Native.JavaBridge.CurrentActivityField);
+        var bare = b.T.Host.Java.Wrap("com.example.BareActivity", new object());
+        b.T.Host.Java.DefineClass(JavaBridge.PlayerClassName, new Dictionary<string, Func<object?>> { [JavaBridge.CurrentActivityField] = () => bare });
 
-        var ex = Assert.Throws<NativeBridgeException>(() => activity.Call("VessaSendMessageToNative", "only one"));
-        Assert.Contains("has no method VessaSendMessageToNative(String)", ex.Message, StringComparison.Ordinal);
-        Assert.DoesNotContain(b.T.Lines, l => l.Level == LogLevel.Error);
+        Utils.InitNativeSendMessageToVessa();
+        Utils.SendMessageToNative("backButtonQD", "true");
+
+        var errors = b.T.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("Native bridge: SetNativeForVessaListener failed: Java class \"com.example.BareActivity\" has no method SetNativeForVessaListener(AndroidSendMessageToVessaListener)", errors[0], StringComparison.Ordinal);
+        Assert.StartsWith("Native bridge: VessaSendMessageToNative failed: Java class \"com.example.BareActivity\" has no method VessaSendMessageToNative(String, String)", errors[1], StringComparison.Ordinal);
     }
 }
