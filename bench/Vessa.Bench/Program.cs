@@ -1,6 +1,7 @@
 using System.Threading.Tasks;
 using BenchmarkDotNet.Running;
 using Vessa.Bench.Content;
+using Vessa.Bench.Road;
 using Vessa.Bench.Web;
 
 namespace Vessa.Bench;
@@ -20,6 +21,10 @@ internal static class Program
         if (args is ["--content"])
         {
             return await ContentRun.RunAsync().ConfigureAwait(false);
+        }
+        if (args is ["--road"])
+        {
+            return RoadRun.Run();
         }
         if (args is ["--hotupdate", .. var hotUpdate])
         {

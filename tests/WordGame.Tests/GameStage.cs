@@ -134,6 +134,8 @@ internal sealed class GameStage : IDisposable
     public void Dispose()
     {
         GameEntry.WordsJson = null;
+        // The game fills this slot from its host's resources; the next host loads its own.
+        Utils.FONT_ASSET = null;
         T.Dispose();
     }
 }
