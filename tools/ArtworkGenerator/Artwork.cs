@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using SkiaSharp;
 
 namespace Zandrik.Tools.ArtworkGenerator;
@@ -24,5 +25,18 @@ internal sealed record Artwork(
     /// <summary>Pixels per unit as the sprite loader reads it: 100 is one pixel per stage unit.</summary>
     public float PixelsPerUnit => 100f * Scale;
 
-    public string FolderPath => Folder == RunFolder.App ? "APP/launch" : "XCX/launch";
+    public IEnumerable<string> FolderPaths
+    {
+        get
+        {
+            if (Folder.HasFlag(RunFolder.App))
+            {
+                yield return "APP/launch";
+            }
+            if (Folder.HasFlag(RunFolder.Xcx))
+            {
+                yield return "XCX/launch";
+            }
+        }
+    }
 }

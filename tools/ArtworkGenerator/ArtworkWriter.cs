@@ -21,28 +21,33 @@ internal static class ArtworkWriter
         return surface.Snapshot();
     }
 
-    /// <summary>Writes the PNG and, for sliced or high-density pictures, the sidecar; returns the PNG's path.</summary>
+    /// <summary>Writes the PNG and, for sliced or high-density pictures, the sidecar into each of the picture's folders; returns the first PNG's path.</summary>
     public static string Write(Artwork art, SKImage image, string resourcesRoot)
     {
-        var folder = Path.Combine(resourcesRoot, art.FolderPath);
-        Directory.CreateDirectory(folder);
-        var png = Path.Combine(folder, art.Name + ".png");
-        using (var data = image.Encode(SKEncodedImageFormat.Png, 100))
-        using (var file = File.Create(png))
-        {
-            data.SaveTo(file);
-        }
-        var sidecar = Path.Combine(folder, art.Name + ".sprite.json");
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         var json = Sidecar(art);
-        if (json != null)
+        string? first = null;
+        foreach (var path in art.FolderPaths)
         {
-            File.WriteAllText(sidecar, json + "\n");
+            var folder = Path.Combine(resourcesRoot, path);
+            Directory.CreateDirectory(folder);
+            var png = Path.Combine(folder, art.Name + ".png");
+            using (var file = File.Create(png))
+            {
+                data.SaveTo(file);
+            }
+            var sidecar = Path.Combine(folder, art.Name + ".sprite.json");
+            if (json != null)
+            {
+                File.WriteAllText(sidecar, json + "\n");
+            }
+            else if (File.Exists(sidecar))
+            {
+                File.Delete(sidecar);
+            }
+            first ??= png;
         }
-        else if (File.Exists(sidecar))
-        {
-            File.Delete(sidecar);
-        }
-        return png;
+        return first!;
     }
 
     /// <summary>

@@ -13,12 +13,12 @@ internal static class LaunchArtwork
 
     public static IReadOnlyList<Artwork> All { get; } = new Artwork[]
     {
-        new("launch_SliceShadeBGPic", RunFolder.App, 100, 104, 1, new SliceBorder(44, 56, 44, 44), false, ButtonArt.ShadeButton),
-        new("launch_SliceBGPic2", RunFolder.App, 128, 128, 1, new SliceBorder(52, 52, 52, 52), false, FrameArt.Frame),
-        new("launch_SliceBGPic4", RunFolder.App, 128, 128, 1, new SliceBorder(52, 60, 52, 36), false, FrameArt.Body),
-        new("launch_Tag21Pic", RunFolder.App, 210, 89, 2, null, false, FrameArt.CornerTag),
-        new("launch_Tag20Pic", RunFolder.App, StarTileUnits * 0.25f, StarTileUnits * 0.25f, StarTileScale, null, false, StarArt.StarTile),
-        new("launch_Tag18Pic", RunFolder.App, 180, 167, 2, null, false, StarArt.Badge),
+        new("launch_SliceShadeBGPic", RunFolder.Both, 100, 104, 1, new SliceBorder(44, 56, 44, 44), false, ButtonArt.ShadeButton),
+        new("launch_SliceBGPic2", RunFolder.Both, 128, 128, 1, new SliceBorder(52, 52, 52, 52), false, FrameArt.Frame),
+        new("launch_SliceBGPic4", RunFolder.Both, 128, 128, 1, new SliceBorder(52, 60, 52, 36), false, FrameArt.Body),
+        new("launch_Tag21Pic", RunFolder.Both, 210, 89, 2, null, false, FrameArt.CornerTag),
+        new("launch_Tag20Pic", RunFolder.Both, StarTileUnits * 0.25f, StarTileUnits * 0.25f, StarTileScale, null, false, StarArt.StarTile),
+        new("launch_Tag18Pic", RunFolder.Both, 180, 167, 2, null, false, StarArt.Badge),
         new("launch_YinSiBackBtn", RunFolder.App, 27, 46, 2, null, false, IconArt.BackArrow),
         new("launch_LoadingPic", RunFolder.App, 59, 59, 2, null, false, IconArt.Spinner),
         new("launch_background", RunFolder.Xcx, BackgroundArt.Width, BackgroundArt.Height, 1, null, true, BackgroundArt.Morning),

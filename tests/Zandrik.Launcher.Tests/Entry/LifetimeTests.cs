@@ -239,6 +239,8 @@ public sealed class LifetimeTests
         Assert.Contains(main.Components, c => c.GetType().Name == "GameEntry");
         Assert.True(main.ActiveInTree);
         Assert.NotNull(main.Find("Board/Play/Words/Word0"));
+        // The toolkit pictures the game draws (the popup frame) ship for both kinds of run.
+        Assert.DoesNotContain("Failed to load normal sprite.", run.Messages());
         using var image = run.Host.Snapshot();
         Vessa.Testing.GoldenImage.AssertMatches(image, "game_after_launcher_" + kind + "_540x1200");
     }
