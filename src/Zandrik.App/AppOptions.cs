@@ -41,6 +41,9 @@ internal sealed class AppOptions
 
     public bool NoDevServer { get; set; }
 
+    /// <summary>The in-process dev server's content rate in kilobytes a second; null is full speed.</summary>
+    public int? ContentRate { get; set; }
+
     /// <summary>A desktop run asks the user, as a phone would.</summary>
     public NativePermissionMode NativePermission { get; set; } = NativePermissionMode.Ask;
 

@@ -34,6 +34,8 @@ internal static class CommandLine
           --server URL          talk to this server (server info, privacy text, legal pages, content);
                                 no dev server is started
           --no-dev-server       start no dev server; use the addresses GameConfig.json names
+          --content-rate KBPS   the dev server sends content at KBPS kilobytes a second, so that a
+                                download can be watched (default: full speed)
           --native-permission grant|deny|ask
                                 how the simulated phone answers the phone-state permission request
                                 (android and iphone; default ask: a permission dialog)
@@ -139,6 +141,14 @@ internal static class CommandLine
                     case "--no-dev-server":
                         o.NoDevServer = true;
                         break;
+                    case "--content-rate":
+                        var rate = Value();
+                        if (!int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out var kilobytes) || kilobytes < 1)
+                        {
+                            throw new FormatException($"--content-rate needs a whole number of kilobytes a second, at least 1, not \"{rate}\".");
+                        }
+                        o.ContentRate = kilobytes;
+                        break;
                     case "--native-permission":
                         o.NativePermission = ParseWord<NativePermissionMode>(arg, Value());
                         break;
@@ -160,6 +170,10 @@ internal static class CommandLine
                 error = ex.Message;
                 return o;
             }
+        }
+        if (o.ContentRate != null && (o.ServerUrl != null || o.NoDevServer))
+        {
+            error = "--content-rate slows the App's own dev server; it cannot be combined with --server or --no-dev-server.";
         }
         return o;
     }

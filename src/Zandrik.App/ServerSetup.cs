@@ -42,8 +42,14 @@ internal static class ServerSetup
         var server = new DevServerHost();
         try
         {
-            var at = server.Start(new DevServerOptions { Urls = [configured!.TrimEnd('/')], LogProvider = new HostLogProvider(host.Log) });
-            host.Log.Info($"Dev server at {at.BaseUrl} (moved-address port {at.MovedUrl}).");
+            var at = server.Start(new DevServerOptions
+            {
+                Urls = [configured!.TrimEnd('/')],
+                LogProvider = new HostLogProvider(host.Log),
+                ContentRateKilobytesPerSecond = options.ContentRate,
+            });
+            host.Log.Info($"Dev server at {at.BaseUrl} (moved-address port {at.MovedUrl})"
+                + (options.ContentRate is { } rate ? $", content at {rate} KB/s." : "."));
             YinSiDiaUI.DOC_SITE_URL = at.BaseUrl.TrimEnd('/');
             if (at.FellBack)
             {

@@ -13,12 +13,12 @@ public static class ContentTool
 {
     public const string Usage = """
         Usage:
-          zandrik-content build SOURCE --out DIR [--version N] [--key FILE | --unsigned] [--include NAME=PATH]... [--clean]
+          zandrik-content build SOURCE --out DIR [--manifest FILE] [--version N] [--key FILE | --unsigned] [--include NAME=PATH]... [--clean]
           zandrik-content diff OLD NEW
           zandrik-content verify DIR [--key FILE | --unsigned]
 
-        build   bundles SOURCE (a folder with content.json) into DIR/local/aa (the App's streaming assets)
-                and DIR/remote (the web server's folder). The key comes from --key or ZANDRIK_CONTENT_KEY
+        build   bundles SOURCE (a folder with content.json, or the --manifest FILE inside it) into
+                DIR/local/aa (the App's streaming assets) and DIR/remote (the web server's folder). The key comes from --key or ZANDRIK_CONTENT_KEY
                 (a PEM path or PEM text); without one, only --unsigned builds, for tests.
         diff    lists the bundles added, removed and changed between two builds, with their sizes.
         verify  checks the hash file, the signature and every bundle byte for byte against the catalog,

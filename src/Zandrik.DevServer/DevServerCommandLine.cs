@@ -15,6 +15,7 @@ internal static class DevServerCommandLine
         + "  --scenario FILE    the server-info scenario to start with (JSON; see README.md)\n"
         + "  --moved-port N     port of the second address that the \"moved\" answer points to (default: a free one)\n"
         + "  --max-body BYTES   largest request body accepted (default 65536)\n"
+        + "  --content-rate KBPS send the content root's files at KBPS kilobytes a second in all (default: full speed)\n"
         + "  --help             show this text\n";
 
     /// <summary>The options, or null with <paramref name="error"/> set; <paramref name="help"/> when --help was given.</summary>
@@ -32,7 +33,7 @@ internal static class DevServerCommandLine
                 help = true;
                 return options;
             }
-            if (name is not ("--urls" or "--content" or "--scenario" or "--moved-port" or "--max-body"))
+            if (name is not ("--urls" or "--content" or "--scenario" or "--moved-port" or "--max-body" or "--content-rate"))
             {
                 error = $"unknown option \"{name}\".";
                 return null;
@@ -67,6 +68,14 @@ internal static class DevServerCommandLine
                         return null;
                     }
                     options = options with { MovedPort = port };
+                    break;
+                case "--content-rate":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate == 0)
+                    {
+                        error = $"--content-rate \"{value}\" is not a whole number of kilobytes a second above 0.";
+                        return null;
+                    }
+                    options = options with { ContentRateKilobytesPerSecond = rate };
                     break;
                 default:
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) || bytes == 0)

@@ -177,6 +177,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
             await next(context);
         });
         var types = ContentTypes.Create();
+        if (options.ContentRateKilobytesPerSecond is { } rate)
+        {
+            app.UseContentThrottle(options.ContentRoot, new TransferRate(rate * 1024L));
+        }
         // The content root comes first, so a content folder's own "/yinsi.txt" or page wins over the built-in one.
         ServeFolder(app, options.ContentRoot, "", types, anyType: true, state.Logger);
         ServeFolder(app, options.PagesRoot, "", types, anyType: false, state.Logger);
@@ -236,6 +240,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         foreach (var url in options.Urls)
         {
             addresses.Add(ListenAddress.Parse(url, out var error) ?? throw new ArgumentException(error, nameof(options)));
+        }
+        if (options.ContentRateKilobytesPerSecond is < 1)
+        {
+            throw new ArgumentException($"The content rate {options.ContentRateKilobytesPerSecond} KB/s is not above 0.", nameof(options));
         }
         if (options.MovedPort is < 0 or > IPEndPoint.MaxPort)
         {

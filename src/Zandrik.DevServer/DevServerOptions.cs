@@ -39,6 +39,12 @@ public sealed record DevServerOptions
     /// <summary>The scenario to start with when no file is given.</summary>
     public Scenario Scenario { get; init; } = Scenario.Normal;
 
+    /// <summary>
+    /// When set, the content root's files go out at this many kilobytes (1024 bytes) a second in all,
+    /// shared by every download at once, as over a slow line; null sends them at full speed.
+    /// </summary>
+    public int? ContentRateKilobytesPerSecond { get; init; }
+
     /// <summary>Largest request body accepted; larger ones get 413.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

@@ -16,6 +16,16 @@ public sealed class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.WindowScale);
         Assert.Null(o.ConfigFile);
+        Assert.Null(o.ContentRate);
+    }
+
+    [Fact]
+    public void AContentRateSlowsTheAppsOwnDevServer()
+    {
+        var o = CommandLine.Parse(["--content-rate", "150"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(150, o.ContentRate);
     }
 
     [Theory]

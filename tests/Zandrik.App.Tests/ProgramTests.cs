@@ -38,6 +38,11 @@ public sealed class ProgramTests
     [InlineData("--tap 10@2", "not \"10@2\"")]
     [InlineData("--tap 1,2@-1", "not \"1,2@-1\"")]
     [InlineData("--tap a,b@1", "not \"a,b@1\"")]
+    [InlineData("--content-rate 0", "--content-rate needs a whole number of kilobytes a second, at least 1, not \"0\"")]
+    [InlineData("--content-rate fast", "not \"fast\"")]
+    [InlineData("--content-rate 99999999999", "not \"99999999999\"")]
+    [InlineData("--content-rate 150 --no-dev-server", "--content-rate slows the App's own dev server; it cannot be combined with --server or --no-dev-server")]
+    [InlineData("--server http://127.0.0.1:1 --content-rate 150", "cannot be combined with --server")]
     public async Task BadCommandLineIsAClearMessageAndExitCode2(string args, string message)
     {
         using var app = new AppProcess();
@@ -76,7 +81,7 @@ public sealed class ProgramTests
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Stderr);
         Assert.StartsWith("Usage: Zandrik.App [options]", run.Stdout, StringComparison.Ordinal);
-        foreach (var option in new[] { "--screen", "--window-scale", "--headless", "--frames", "--exit-on-log", "--screenshot", "--platform", "--config", "--data-dir", "--log", "--help" })
+        foreach (var option in new[] { "--screen", "--window-scale", "--headless", "--frames", "--exit-on-log", "--screenshot", "--platform", "--config", "--data-dir", "--log", "--content-rate", "--help" })
         {
             Assert.Contains(option + " ", run.Stdout, StringComparison.Ordinal);
         }

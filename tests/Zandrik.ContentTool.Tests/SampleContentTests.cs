@@ -41,4 +41,31 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(800f, atlas.Sprites[0].PixelsPerUnit);
         Assert.NotEmpty(Asset("pictures", "GamePictures.png"));
     }
+
+    [Fact]
+    public void TheSamplesShippedReleaseIsTheSameContentVersionWithAShorterWordList()
+    {
+        var source = Path.Combine(ToolFixture.RepoRoot, "samples", "WordGame", "content");
+        var update = Path.Combine(tool.Folder, "update");
+        var release = Path.Combine(tool.Folder, "release");
+
+        Assert.Equal(ExitCodes.Ok, tool.Run("build", source, "--out", update, "--key", ToolFixture.DevKey, "--include", "HotUpdate.dll=" + tool.Module));
+        Assert.Equal(ExitCodes.Ok, tool.Run("build", source, "--manifest", "content.release.json", "--out", release, "--key", ToolFixture.DevKey, "--include", "HotUpdate.dll=" + tool.Module));
+        Assert.Equal(ExitCodes.Ok, tool.Verify(release));
+
+        int Words(string build)
+        {
+            var remote = Path.Combine(build, "remote");
+            var catalog = ToolFixture.Catalog(remote);
+            var bundle = catalog.m_Locations.Single(l => l.m_Data != null && l.m_PrimaryKey.StartsWith("words_", StringComparison.Ordinal)).m_PrimaryKey;
+            using var list = JsonDocument.Parse(BundleArchive.Read(File.ReadAllBytes(Path.Combine(remote, bundle))).Single().Bytes.ToArray());
+            return list.RootElement.GetProperty("words").GetArrayLength();
+        }
+
+        Assert.Equal(ToolFixture.Catalog(Path.Combine(update, "remote")).m_ContentVersion, ToolFixture.Catalog(Path.Combine(release, "remote")).m_ContentVersion);
+        Assert.True(Words(release) < Words(update), $"release {Words(release)} words, update {Words(update)}");
+        // Only the word list differs, so a player holding the release downloads one changed bundle.
+        var changed = ToolFixture.Files(Path.Combine(update, "remote")).Keys.Except(ToolFixture.Files(Path.Combine(release, "remote")).Keys);
+        Assert.StartsWith("words_", Assert.Single(changed), StringComparison.Ordinal);
+    }
 }

@@ -8,7 +8,7 @@ public sealed class DevServerCommandLineTests
     public void Options_are_read_and_a_standalone_server_does_not_move_off_a_busy_port()
     {
         var options = DevServerCommandLine.Parse(
-            ["--urls", "http://127.0.0.1:1; http://[::1]:2", "--content", "/c", "--scenario", "s.json", "--moved-port", "3", "--max-body", "100"], out var error, out var help);
+            ["--urls", "http://127.0.0.1:1; http://[::1]:2", "--content", "/c", "--scenario", "s.json", "--moved-port", "3", "--max-body", "100", "--content-rate", "150"], out var error, out var help);
 
         Assert.Null(error);
         Assert.False(help);
@@ -18,6 +18,7 @@ public sealed class DevServerCommandLineTests
         Assert.Equal("s.json", options.ScenarioFile);
         Assert.Equal(3, options.MovedPort);
         Assert.Equal(100, options.MaxRequestBodyBytes);
+        Assert.Equal(150, options.ContentRateKilobytesPerSecond);
         Assert.False(options.FallBackToFreePort);
     }
 
@@ -29,6 +30,7 @@ public sealed class DevServerCommandLineTests
         Assert.Null(error);
         Assert.Equal(new DevServerOptions().Urls, options!.Urls);
         Assert.Equal(new DevServerOptions().ContentRoot, options.ContentRoot);
+        Assert.Null(options.ContentRateKilobytesPerSecond);
     }
 
     [Theory]
@@ -39,6 +41,10 @@ public sealed class DevServerCommandLineTests
     [InlineData("--moved-port 70000", "--moved-port \"70000\" is not a port.")]
     [InlineData("--moved-port -1", "--moved-port \"-1\" is not a port.")]
     [InlineData("--max-body 0", "--max-body \"0\" is not a positive number of bytes.")]
+    [InlineData("--content-rate 0", "--content-rate \"0\" is not a whole number of kilobytes a second above 0.")]
+    [InlineData("--content-rate -5", "--content-rate \"-5\" is not a whole number of kilobytes a second above 0.")]
+    [InlineData("--content-rate 1.5", "--content-rate \"1.5\" is not a whole number of kilobytes a second above 0.")]
+    [InlineData("--content-rate", "--content-rate needs a value.")]
     public void Bad_options_say_what_is_wrong(string line, string expected)
     {
         Assert.Null(DevServerCommandLine.Parse(line.Split(' '), out var error, out _));

@@ -29,32 +29,44 @@ public static class ManifestReader
     };
 
     /// <summary>
-    /// The content of <paramref name="sourceFolder"/>. <paramref name="includes"/> maps include names to files;
+    /// The content of <paramref name="sourceFolder"/> as its manifest <paramref name="manifestFile"/> (a path
+    /// inside the folder) describes it. <paramref name="includes"/> maps include names to files;
     /// <paramref name="version"/>, when given, replaces the manifest's.
     /// </summary>
-    public static SourceContent Read(string sourceFolder, IReadOnlyDictionary<string, string> includes, string? version)
+    public static SourceContent Read(string sourceFolder, IReadOnlyDictionary<string, string> includes, string? version, string manifestFile = ManifestFile)
     {
         var root = Path.GetFullPath(sourceFolder);
-        var manifestPath = Path.Combine(root, ManifestFile);
         if (!Directory.Exists(root))
         {
             throw new UsageException($"The source folder {sourceFolder} does not exist.");
         }
 
+        // Asset paths stay relative to the source folder, so the manifest must lie inside it too.
+        if (ContentNames.WhyNotRelativePath(manifestFile) is { } badManifest)
+        {
+            throw new UsageException($"The manifest \"{manifestFile}\" is refused: {badManifest}; give a file inside {sourceFolder}.");
+        }
+
+        var manifestPath = Path.Combine(root, manifestFile);
         if (!File.Exists(manifestPath))
         {
-            throw new UsageException($"The source folder {sourceFolder} has no {ManifestFile}.");
+            throw new UsageException($"The source folder {sourceFolder} has no {manifestFile}.");
+        }
+
+        if (new FileInfo(manifestPath).LinkTarget is not null)
+        {
+            throw new UsageException($"The manifest {manifestFile} is a symbolic link; give the file itself.");
         }
 
         ContentManifest manifest;
         try
         {
             manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllBytes(manifestPath), Options)
-                ?? throw Fail("it is the JSON value null");
+                ?? throw Fail(manifestFile, "it is the JSON value null");
         }
         catch (JsonException e)
         {
-            throw new ContentFormatException($"{ManifestFile} is not valid: {e.Message}", e);
+            throw new ContentFormatException($"{manifestFile} is not valid: {e.Message}", e);
         }
 
         var chosenVersion = version ?? manifest.Version ?? "1";
@@ -65,7 +77,7 @@ public static class ManifestReader
 
         if (manifest.Groups.Count == 0)
         {
-            throw Fail("it lists no groups");
+            throw Fail(manifestFile, "it lists no groups");
         }
 
         var groupNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -76,32 +88,32 @@ public static class ManifestReader
         {
             if (ContentNames.WhyNotBundleName(group.Name) is { } badName)
             {
-                throw Fail($"the group name \"{group.Name}\" is refused: {badName}");
+                throw Fail(manifestFile, $"the group name \"{group.Name}\" is refused: {badName}");
             }
 
             if (!groupNames.Add(group.Name))
             {
-                throw Fail($"the group name \"{group.Name}\" is used twice (names may not differ in letter case alone)");
+                throw Fail(manifestFile, $"the group name \"{group.Name}\" is used twice (names may not differ in letter case alone)");
             }
 
             if (!group.Remote && group.Name.Contains(ContentInternalIds.RemoteMarker, StringComparison.Ordinal))
             {
-                throw Fail($"the local group \"{group.Name}\" has \"{ContentInternalIds.RemoteMarker}\" in its name, which would make the launcher load it from the server");
+                throw Fail(manifestFile, $"the local group \"{group.Name}\" has \"{ContentInternalIds.RemoteMarker}\" in its name, which would make the launcher load it from the server");
             }
 
             var assets = new List<SourceAsset>();
             foreach (var entry in group.Assets)
             {
-                foreach (var (name, file, made) in Resolve(root, group.Name, entry, includes, usedIncludes))
+                foreach (var (name, file, made) in Resolve(manifestFile, root, group.Name, entry, includes, usedIncludes))
                 {
                     if (CatalogRules.WhyNotAssetName(name) is { } badAsset)
                     {
-                        throw Fail($"the asset name \"{name}\" in group \"{group.Name}\" is refused: {badAsset}");
+                        throw Fail(manifestFile, $"the asset name \"{name}\" in group \"{group.Name}\" is refused: {badAsset}");
                     }
 
                     if (!assetNames.Add(name))
                     {
-                        throw Fail($"the asset name \"{name}\" is used twice");
+                        throw Fail(manifestFile, $"the asset name \"{name}\" is used twice");
                     }
 
                     var labels = group.Labels.Concat(entry.Labels).Distinct(StringComparer.Ordinal).ToList();
@@ -111,7 +123,7 @@ public static class ManifestReader
 
             if (assets.Count == 0)
             {
-                throw Fail($"the group \"{group.Name}\" has no assets");
+                throw Fail(manifestFile, $"the group \"{group.Name}\" has no assets");
             }
 
             assets.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
@@ -122,49 +134,49 @@ public static class ManifestReader
         {
             if (!usedIncludes.Contains(name))
             {
-                throw new UsageException($"--include {name}=… names no include entry of {ManifestFile}.");
+                throw new UsageException($"--include {name}=… names no include entry of {manifestFile}.");
             }
         }
 
-        CheckLabels(groups, assetNames);
+        CheckLabels(manifestFile, groups, assetNames);
         return new SourceContent(chosenVersion, groups);
     }
 
-    private static void CheckLabels(List<SourceGroup> groups, HashSet<string> assetNames)
+    private static void CheckLabels(string manifest, List<SourceGroup> groups, HashSet<string> assetNames)
     {
         foreach (var label in groups.SelectMany(g => g.Assets).SelectMany(a => a.Labels))
         {
             if (CatalogRules.WhyNotLabel(label) is { } bad)
             {
-                throw Fail($"the label \"{label}\" is refused: {bad}");
+                throw Fail(manifest, $"the label \"{label}\" is refused: {bad}");
             }
 
             if (assetNames.Contains(label))
             {
-                throw Fail($"the label \"{label}\" is also an asset's name");
+                throw Fail(manifest, $"the label \"{label}\" is also an asset's name");
             }
         }
     }
 
-    private static IEnumerable<(string Name, string File, ReadOnlyMemory<byte>? Made)> Resolve(string root, string group, ManifestAsset entry, IReadOnlyDictionary<string, string> includes, HashSet<string> usedIncludes)
+    private static IEnumerable<(string Name, string File, ReadOnlyMemory<byte>? Made)> Resolve(string manifest, string root, string group, ManifestAsset entry, IReadOnlyDictionary<string, string> includes, HashSet<string> usedIncludes)
     {
         var kinds = (entry.Path is null ? 0 : 1) + (entry.Glob is null ? 0 : 1) + (entry.Include is null ? 0 : 1) + (entry.Atlas is null ? 0 : 1);
         if (kinds != 1)
         {
-            throw Fail($"an asset of group \"{group}\" must have exactly one of \"path\", \"glob\", \"include\" and \"atlas\"");
+            throw Fail(manifest, $"an asset of group \"{group}\" must have exactly one of \"path\", \"glob\", \"include\" and \"atlas\"");
         }
 
         if (entry.Name is not null && entry.Path is null && entry.Atlas is null)
         {
-            throw Fail($"an asset of group \"{group}\" has a \"name\" without a \"path\" or \"atlas\"");
+            throw Fail(manifest, $"an asset of group \"{group}\" has a \"name\" without a \"path\" or \"atlas\"");
         }
 
         if (entry.Path is not null)
         {
-            var file = InsideSource(root, entry.Path);
+            var file = InsideSource(manifest, root, entry.Path);
             if (!File.Exists(file))
             {
-                throw Fail($"the asset file \"{entry.Path}\" does not exist");
+                throw Fail(manifest, $"the asset file \"{entry.Path}\" does not exist");
             }
 
             return [(entry.Name ?? Path.GetFileName(file), file, null)];
@@ -172,18 +184,18 @@ public static class ManifestReader
 
         if (entry.Glob is not null)
         {
-            return Glob(root, entry.Glob).Select(g => (g.Item1, g.Item2, (ReadOnlyMemory<byte>?)null));
+            return Glob(manifest, root, entry.Glob).Select(g => (g.Item1, g.Item2, (ReadOnlyMemory<byte>?)null));
         }
 
         if (entry.Atlas is not null)
         {
-            return Atlas(root, entry.Atlas, entry.Name);
+            return Atlas(manifest, root, entry.Atlas, entry.Name);
         }
 
         var include = entry.Include!;
         if (!includes.TryGetValue(include, out var included))
         {
-            throw new UsageException($"{ManifestFile} includes \"{include}\": give it with --include {include}=PATH.");
+            throw new UsageException($"{manifest} includes \"{include}\": give it with --include {include}=PATH.");
         }
 
         if (!File.Exists(included))
@@ -196,30 +208,30 @@ public static class ManifestReader
     }
 
     /// <summary>The two assets of a packed atlas: its descriptor, named after the atlas, and its texture.</summary>
-    private static List<(string, string, ReadOnlyMemory<byte>?)> Atlas(string root, string folder, string? name)
+    private static List<(string, string, ReadOnlyMemory<byte>?)> Atlas(string manifest, string root, string folder, string? name)
     {
-        var path = InsideSource(root, folder.TrimEnd('/'));
+        var path = InsideSource(manifest, root, folder.TrimEnd('/'));
         var atlasName = name ?? Path.GetFileName(path);
-        var packed = AtlasPacker.PackFolder(atlasName, path, $"{ManifestFile}: the atlas \"{folder}\"");
+        var packed = AtlasPacker.PackFolder(atlasName, path, $"{manifest}: the atlas \"{folder}\"");
         return [(atlasName, path, packed.Descriptor), (packed.Data.Texture, path, packed.Png)];
     }
 
-    private static List<(string, string)> Glob(string root, string glob)
+    private static List<(string, string)> Glob(string manifest, string root, string glob)
     {
         var slash = glob.LastIndexOf('/');
         var folderPart = slash < 0 ? "" : glob[..slash];
         var pattern = glob[(slash + 1)..];
         if (pattern.Length == 0 || (slash >= 0 && folderPart.IndexOfAny(['*', '?']) >= 0))
         {
-            throw Fail($"the glob \"{glob}\" may use * and ? in its last segment only");
+            throw Fail(manifest, $"the glob \"{glob}\" may use * and ? in its last segment only");
         }
 
         if (ContentNames.WhyNotFileName(pattern.Replace('*', 'x').Replace('?', 'x')) is { } badPattern)
         {
-            throw Fail($"the glob \"{glob}\" is refused: {badPattern}");
+            throw Fail(manifest, $"the glob \"{glob}\" is refused: {badPattern}");
         }
 
-        var folder = folderPart.Length == 0 ? root : InsideSource(root, folderPart);
+        var folder = folderPart.Length == 0 ? root : InsideSource(manifest, root, folderPart);
         var regex = new Regex("^" + Regex.Escape(pattern).Replace(@"\*", "[^/]*", StringComparison.Ordinal).Replace(@"\?", "[^/]", StringComparison.Ordinal) + "$", RegexOptions.CultureInvariant);
         var matches = Directory.Exists(folder)
             ? Directory.EnumerateFiles(folder)
@@ -231,18 +243,18 @@ public static class ManifestReader
             : [];
         if (matches.Count == 0)
         {
-            throw Fail($"the glob \"{glob}\" matches no file");
+            throw Fail(manifest, $"the glob \"{glob}\" matches no file");
         }
 
         return matches;
     }
 
     /// <summary>The full path of <paramref name="relative"/> under <paramref name="root"/>, refusing names and links that lead outside.</summary>
-    private static string InsideSource(string root, string relative)
+    private static string InsideSource(string manifest, string root, string relative)
     {
         if (ContentNames.WhyNotRelativePath(relative) is { } bad)
         {
-            throw Fail($"the path \"{relative}\" is refused: {bad}");
+            throw Fail(manifest, $"the path \"{relative}\" is refused: {bad}");
         }
 
         var path = root;
@@ -252,12 +264,12 @@ public static class ManifestReader
             FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
             if (info.LinkTarget is not null)
             {
-                throw Fail($"the path \"{relative}\" goes through the symbolic link {segment}");
+                throw Fail(manifest, $"the path \"{relative}\" goes through the symbolic link {segment}");
             }
         }
 
         return path;
     }
 
-    private static ContentFormatException Fail(string what) => new($"{ManifestFile}: {what}.");
+    private static ContentFormatException Fail(string manifest, string what) => new($"{manifest}: {what}.");
 }

@@ -11,10 +11,10 @@ internal static class BuildCommand
 {
     public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment)
     {
-        var parsed = ToolArguments.Parse("build", args, 1, ["--out", "--version", "--key", "--include"], ["--unsigned", "--clean"]);
+        var parsed = ToolArguments.Parse("build", args, 1, ["--out", "--version", "--key", "--include", "--manifest"], ["--unsigned", "--clean"]);
         var outFolder = parsed.Single("--out") ?? throw new UsageException("build: --out DIR is required.");
         var includes = Includes(parsed.All("--include"));
-        var source = ManifestReader.Read(parsed.Positional[0], includes, parsed.Single("--version"));
+        var source = ManifestReader.Read(parsed.Positional[0], includes, parsed.Single("--version"), parsed.Single("--manifest") ?? ManifestReader.ManifestFile);
 
         using var key = KeySource.PrivateKey(parsed.Single("--key"), environment);
         if (key is null && !parsed.Has("--unsigned"))

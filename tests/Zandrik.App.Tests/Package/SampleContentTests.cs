@@ -6,20 +6,38 @@ using Zandrik.App.Tests.Support;
 
 namespace Zandrik.App.Tests.Package;
 
-/// <summary>The App's build packs the sample game's content: shipped catalog in the streaming assets, the rest on the dev server.</summary>
+/// <summary>
+/// The App's build packs the sample game's content: the release's catalog in the streaming assets, a
+/// later update of it on the dev server, and the bundles of both served.
+/// </summary>
 public sealed class SampleContentTests
 {
+    private const string Shipped = "Package/StreamingAssets/aa/catalog";
+    private const string Served = "DevServer/content/web/resources/zandrikForVessa/Android/catalog_1";
+
     private static string Output => Path.GetDirectoryName(AppProcess.AppDll)!;
 
-    [Theory]
-    [InlineData("Package/StreamingAssets/aa", "catalog")]
-    [InlineData("DevServer/content/web/resources/zandrikForVessa/Android", "catalog_1")]
-    public void Catalogs_are_signed_with_the_key_the_App_trusts_and_list_the_served_bundles(string folder, string catalog)
+    [Fact]
+    public void The_served_catalog_is_an_update_of_the_shipped_release()
     {
-        var dir = Path.Combine(Output, folder);
-        var catalogBytes = File.ReadAllBytes(Path.Combine(dir, catalog + ".json"));
-        var hash = File.ReadAllBytes(Path.Combine(dir, catalog + ".hash"));
-        var signature = File.ReadAllBytes(Path.Combine(dir, catalog + ".sig"));
+        var shipped = CatalogCodec.Read(File.ReadAllBytes(Path.Combine(Output, Shipped + ".json")));
+        var served = CatalogCodec.Read(File.ReadAllBytes(Path.Combine(Output, Served + ".json")));
+
+        // Same content version, another catalog: what a client in the field sees as an update.
+        Assert.Equal(shipped.m_ContentVersion, served.m_ContentVersion);
+        Assert.NotEqual(File.ReadAllText(Path.Combine(Output, Shipped + ".hash")), File.ReadAllText(Path.Combine(Output, Served + ".hash")));
+        static string Words(ContentCatalogData c) => c.m_Locations.Single(l => l.m_Data != null && l.m_PrimaryKey.StartsWith("words_", System.StringComparison.Ordinal)).m_PrimaryKey;
+        Assert.NotEqual(Words(shipped), Words(served));
+    }
+
+    [Theory]
+    [InlineData(Shipped)]
+    [InlineData(Served)]
+    public void Catalogs_are_signed_with_the_key_the_App_trusts_and_list_the_served_bundles(string catalog)
+    {
+        var catalogBytes = File.ReadAllBytes(Path.Combine(Output, catalog + ".json"));
+        var hash = File.ReadAllBytes(Path.Combine(Output, catalog + ".hash"));
+        var signature = File.ReadAllBytes(Path.Combine(Output, catalog + ".sig"));
         using var key = ContentSigningKeys.LoadPublicKey(File.ReadAllText(Path.Combine(Output, "Package", "keys", "content-signing.public.pem")));
 
         Assert.True(CatalogSignature.Verify(key, catalogBytes, hash, signature));

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Text.Json.Nodes;
 using Xunit;
 
@@ -76,6 +77,52 @@ public sealed class ManifestTests : IDisposable
             : ["--include", "HotUpdate.dll=" + tool.Module, "--include", name + "=" + tool.Module];
 
         Assert.Equal(ExitCodes.BadUsage, tool.Run(["build", tool.Source, "--out", Path.Combine(tool.Folder, "out"), "--unsigned", .. includes]));
+    }
+
+    [Fact]
+    public void ASecondManifestBuildsAReleaseOfTheSameFolderThatDiffersOnlyWhereItSays()
+    {
+        tool.Write("words/old/a.json", """{"words":["苹"]}""");
+        var release = JsonNode.Parse(tool.Manifest.ToJsonString())!.AsObject();
+        Group(release, 1)["assets"]![0]!["glob"] = "words/old/*.json";
+        tool.Write("content.release.json", release.ToJsonString());
+
+        var update = tool.Build("update");
+        var shipped = tool.Build("release", "--manifest", "content.release.json");
+
+        Assert.Equal(ExitCodes.Ok, tool.Verify(shipped));
+        var updated = ToolFixture.Catalog(Path.Combine(update, "remote"));
+        var released = ToolFixture.Catalog(Path.Combine(shipped, "remote"));
+        Assert.Equal(updated.m_ContentVersion, released.m_ContentVersion);
+        var changed = ToolFixture.Files(Path.Combine(shipped, "remote")).Keys.Except(ToolFixture.Files(Path.Combine(update, "remote")).Keys).ToList();
+        // Only the words bundle is the release's own; the others are the same files under the same names.
+        Assert.StartsWith("words_", Assert.Single(changed), StringComparison.Ordinal);
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(update, "remote", "catalog_3.hash")), File.ReadAllBytes(Path.Combine(shipped, "remote", "catalog_3.hash")));
+    }
+
+    [Theory]
+    [InlineData("../content.json", "is refused")]
+    [InlineData("/etc/content.json", "is refused")]
+    [InlineData("content.other.json", "has no content.other.json")]
+    public void AManifestOutsideTheSourceFolderOrMissingIsBadUsage(string manifest, string message)
+    {
+        File.WriteAllText(Path.Combine(tool.Folder, "content.json"), tool.Manifest.ToJsonString());
+        var output = Path.Combine(tool.Folder, "out");
+
+        Assert.Equal(ExitCodes.BadUsage, tool.Run("build", tool.Source, "--out", output, "--unsigned", "--include", "HotUpdate.dll=" + tool.Module, "--manifest", manifest));
+        Assert.Contains(message, tool.Output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
+    public void ProblemsOfASecondManifestNameThatFile()
+    {
+        var release = JsonNode.Parse(tool.Manifest.ToJsonString())!.AsObject();
+        Asset(release, 0)["path"] = "launch/None.txt";
+        tool.Write("content.release.json", release.ToJsonString());
+
+        Assert.Equal(ExitCodes.Failed, tool.Run("build", tool.Source, "--out", Path.Combine(tool.Folder, "out"), "--unsigned", "--include", "HotUpdate.dll=" + tool.Module, "--manifest", "content.release.json"));
+        Assert.Contains("content.release.json: the asset file \"launch/None.txt\" does not exist", tool.Output, StringComparison.Ordinal);
     }
 
     [Fact]
