@@ -24,6 +24,7 @@ public sealed class Image : Graphic
     private bool fillClockwise = true;
     private SKPath? wedge;
     private (SKRect Rect, FillOrigin Origin, float Amount, bool Clockwise) wedgeKey;
+    private TileBlock? tileBlock;
 
     public Sprite? Sprite
     {
@@ -33,6 +34,7 @@ public sealed class Image : Graphic
             if (sprite != value)
             {
                 sprite = value;
+                ReleaseTileBlock();
                 Changed();
             }
         }
@@ -44,6 +46,10 @@ public sealed class Image : Graphic
         set
         {
             type = value;
+            if (type != ImageType.Tiled)
+            {
+                ReleaseTileBlock();
+            }
             Changed();
         }
     }
@@ -134,6 +140,7 @@ public sealed class Image : Graphic
     {
         wedge?.Dispose();
         wedge = null;
+        ReleaseTileBlock();
     }
 
     internal override void Draw(DrawContext context, LayoutBox rect, float opacity)
@@ -307,9 +314,34 @@ public sealed class Image : Graphic
 
     private void DrawTiled(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
     {
-        var shader = s.TileShader(context.Sampling);
         var upp = UnitsPerPixel;
-        if (shader == null || !(upp > 0) || !float.IsFinite(upp))
+        if (!(upp > 0) || !float.IsFinite(upp))
+        {
+            return;
+        }
+        var canvas = context.Canvas;
+        var matrix = canvas.TotalMatrix;
+        if (TileBlock.CanCopy(matrix))
+        {
+            var periodX = s.Rect.Width * upp * matrix.ScaleX;
+            var periodY = s.Rect.Height * upp * matrix.ScaleY;
+            if (TileBlock.Get(ref tileBlock, s, periodX, periodY, context.Sampling) is { } block)
+            {
+                canvas.Save();
+                canvas.ClipRect(dest, SKClipOperation.Intersect, paint.IsAntialias);
+                canvas.ResetMatrix();
+                block.Draw(canvas, matrix.MapRect(dest), paint);
+                canvas.Restore();
+                return;
+            }
+        }
+        DrawTiledByShader(context, s, dest, paint, upp);
+    }
+
+    /// <summary>Tiles under a rotation, or tiles too large to keep as a block, sample the repeating shader at every pixel.</summary>
+    private static void DrawTiledByShader(DrawContext context, Sprite s, SKRect dest, SKPaint paint, float upp)
+    {
+        if (s.TileShader(context.Sampling) is not { } shader)
         {
             return;
         }
@@ -322,5 +354,11 @@ public sealed class Image : Graphic
         canvas.DrawRect(new SKRect(0, 0, dest.Width / upp, dest.Height / upp), paint);
         paint.Shader = null;
         canvas.Restore();
+    }
+
+    private void ReleaseTileBlock()
+    {
+        tileBlock?.Dispose();
+        tileBlock = null;
     }
 }
