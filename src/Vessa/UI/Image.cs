@@ -278,7 +278,7 @@ public sealed class Image : Graphic
                     DrawTiled(context, sprite, dest, paint);
                     break;
                 default:
-                    canvas.DrawImage(sprite.Texture.Image, sprite.Rect, dest, context.Sampling, paint);
+                    canvas.DrawImage(sprite.Texture.Image, sprite.Rect, dest, SamplingFor(context, canvas.TotalMatrix, sprite.Rect, dest), paint);
                     break;
             }
         }
@@ -305,9 +305,13 @@ public sealed class Image : Graphic
         var antialias = paint.IsAntialias;
         paint.IsAntialias = false;
         var image = s.Texture.Image;
+        var canvas = context.Canvas;
+        var matrix = canvas.TotalMatrix;
         for (var i = 0; i < n; i++)
         {
-            context.Canvas.DrawImage(image, context.SourcePieces[i], context.DestPieces[i], context.Sampling, paint);
+            var source = context.SourcePieces[i];
+            var target = context.DestPieces[i];
+            canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
         }
         paint.IsAntialias = antialias;
     }
@@ -354,6 +358,22 @@ public sealed class Image : Graphic
         canvas.DrawRect(new SKRect(0, 0, dest.Width / upp, dest.Height / upp), paint);
         paint.Shader = null;
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// The context's sampling, without mipmaps where the picture is not shrunk on the device: such a draw
+    /// samples the full-size level either way, and asking for mipmaps makes the CPU surface's sampling
+    /// about five times slower.
+    /// </summary>
+    private static SKSamplingOptions SamplingFor(DrawContext context, in SKMatrix matrix, SKRect source, SKRect dest)
+    {
+        var sampling = context.Sampling;
+        if (sampling.Mipmap == SKMipmapMode.None || sampling.UseCubic || !TileBlock.CanCopy(matrix))
+        {
+            return sampling;
+        }
+        var magnified = dest.Width * matrix.ScaleX >= source.Width && dest.Height * matrix.ScaleY >= source.Height;
+        return magnified ? new SKSamplingOptions(sampling.Filter, SKMipmapMode.None) : sampling;
     }
 
     private void ReleaseTileBlock()
