@@ -25,6 +25,7 @@ public sealed class Image : Graphic
     private SKPath? wedge;
     private (SKRect Rect, FillOrigin Origin, float Amount, bool Clockwise) wedgeKey;
     private TileBlock? tileBlock;
+    private SolidPieces? solidPieces;
 
     public Sprite? Sprite
     {
@@ -311,7 +312,18 @@ public sealed class Image : Graphic
         {
             var source = context.SourcePieces[i];
             var target = context.DestPieces[i];
-            canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
+            if (SolidPieces.Of(ref solidPieces, s).ColorOf(source) is { } solid)
+            {
+                // A piece of one colour (a panel's middle, usually) fills without sampling the picture.
+                var color = paint.Color;
+                paint.Color = solid.WithAlpha((byte)(((solid.Alpha * color.Alpha) + 127) / 255));
+                canvas.DrawRect(target, paint);
+                paint.Color = color;
+            }
+            else
+            {
+                canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
+            }
         }
         paint.IsAntialias = antialias;
     }
