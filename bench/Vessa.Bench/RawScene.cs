@@ -15,7 +15,8 @@ internal sealed class RawScene : IDisposable
     private readonly SKImage atlas;
     private readonly SKColor background;
     private readonly SKPaint paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
-    private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    // The sprites are drawn larger than their pixels, which the host samples without mipmaps.
+    private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     /// <summary>Copies the placements from a stage that has been laid out.</summary>
     public RawScene(BenchStage stage)

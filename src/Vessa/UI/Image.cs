@@ -24,6 +24,8 @@ public sealed class Image : Graphic
     private bool fillClockwise = true;
     private SKPath? wedge;
     private (SKRect Rect, FillOrigin Origin, float Amount, bool Clockwise) wedgeKey;
+    private TileBlock? tileBlock;
+    private SolidPieces? solidPieces;
 
     public Sprite? Sprite
     {
@@ -33,6 +35,7 @@ public sealed class Image : Graphic
             if (sprite != value)
             {
                 sprite = value;
+                ReleaseTileBlock();
                 Changed();
             }
         }
@@ -44,6 +47,10 @@ public sealed class Image : Graphic
         set
         {
             type = value;
+            if (type != ImageType.Tiled)
+            {
+                ReleaseTileBlock();
+            }
             Changed();
         }
     }
@@ -134,6 +141,7 @@ public sealed class Image : Graphic
     {
         wedge?.Dispose();
         wedge = null;
+        ReleaseTileBlock();
     }
 
     internal override void Draw(DrawContext context, LayoutBox rect, float opacity)
@@ -271,7 +279,7 @@ public sealed class Image : Graphic
                     DrawTiled(context, sprite, dest, paint);
                     break;
                 default:
-                    canvas.DrawImage(sprite.Texture.Image, sprite.Rect, dest, context.Sampling, paint);
+                    canvas.DrawImage(sprite.Texture.Image, sprite.Rect, dest, SamplingFor(context, canvas.TotalMatrix, sprite.Rect, dest), paint);
                     break;
             }
         }
@@ -298,18 +306,58 @@ public sealed class Image : Graphic
         var antialias = paint.IsAntialias;
         paint.IsAntialias = false;
         var image = s.Texture.Image;
+        var canvas = context.Canvas;
+        var matrix = canvas.TotalMatrix;
         for (var i = 0; i < n; i++)
         {
-            context.Canvas.DrawImage(image, context.SourcePieces[i], context.DestPieces[i], context.Sampling, paint);
+            var source = context.SourcePieces[i];
+            var target = context.DestPieces[i];
+            if (SolidPieces.Of(ref solidPieces, s).ColorOf(source) is { } solid)
+            {
+                // A piece of one colour (a panel's middle, usually) fills without sampling the picture.
+                var color = paint.Color;
+                paint.Color = solid.WithAlpha((byte)(((solid.Alpha * color.Alpha) + 127) / 255));
+                canvas.DrawRect(target, paint);
+                paint.Color = color;
+            }
+            else
+            {
+                canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
+            }
         }
         paint.IsAntialias = antialias;
     }
 
     private void DrawTiled(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
     {
-        var shader = s.TileShader(context.Sampling);
         var upp = UnitsPerPixel;
-        if (shader == null || !(upp > 0) || !float.IsFinite(upp))
+        if (!(upp > 0) || !float.IsFinite(upp))
+        {
+            return;
+        }
+        var canvas = context.Canvas;
+        var matrix = canvas.TotalMatrix;
+        if (TileBlock.CanCopy(matrix))
+        {
+            var periodX = s.Rect.Width * upp * matrix.ScaleX;
+            var periodY = s.Rect.Height * upp * matrix.ScaleY;
+            if (TileBlock.Get(ref tileBlock, s, periodX, periodY, context.Sampling) is { } block)
+            {
+                canvas.Save();
+                canvas.ClipRect(dest, SKClipOperation.Intersect, paint.IsAntialias);
+                canvas.ResetMatrix();
+                block.Draw(canvas, matrix.MapRect(dest), paint);
+                canvas.Restore();
+                return;
+            }
+        }
+        DrawTiledByShader(context, s, dest, paint, upp);
+    }
+
+    /// <summary>Tiles under a rotation, or tiles too large to keep as a block, sample the repeating shader at every pixel.</summary>
+    private static void DrawTiledByShader(DrawContext context, Sprite s, SKRect dest, SKPaint paint, float upp)
+    {
+        if (s.TileShader(context.Sampling) is not { } shader)
         {
             return;
         }
@@ -322,5 +370,27 @@ public sealed class Image : Graphic
         canvas.DrawRect(new SKRect(0, 0, dest.Width / upp, dest.Height / upp), paint);
         paint.Shader = null;
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// The context's sampling, without mipmaps where the picture is not shrunk on the device: such a draw
+    /// samples the full-size level either way, and asking for mipmaps makes the CPU surface's sampling
+    /// about five times slower.
+    /// </summary>
+    private static SKSamplingOptions SamplingFor(DrawContext context, in SKMatrix matrix, SKRect source, SKRect dest)
+    {
+        var sampling = context.Sampling;
+        if (sampling.Mipmap == SKMipmapMode.None || sampling.UseCubic || !TileBlock.CanCopy(matrix))
+        {
+            return sampling;
+        }
+        var magnified = dest.Width * matrix.ScaleX >= source.Width && dest.Height * matrix.ScaleY >= source.Height;
+        return magnified ? new SKSamplingOptions(sampling.Filter, SKMipmapMode.None) : sampling;
+    }
+
+    private void ReleaseTileBlock()
+    {
+        tileBlock?.Dispose();
+        tileBlock = null;
     }
 }

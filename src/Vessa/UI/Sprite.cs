@@ -11,6 +11,7 @@ namespace Vessa.UI;
 public sealed class Sprite
 {
     private SKShader? tileShader;
+    private SKSamplingOptions tileSampling;
 
     private Sprite(Texture texture, SKRect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string name)
     {
@@ -68,15 +69,17 @@ public sealed class Sprite
         tileShader = null;
     }
 
-    /// <summary>A shader that repeats the sprite's pixels, one pixel per unit of its space; made once.</summary>
+    /// <summary>A shader that repeats the sprite's pixels, one pixel per unit of its space; made once per sampling.</summary>
     internal SKShader? TileShader(SKSamplingOptions sampling)
     {
         if (!CanDraw)
         {
             return null;
         }
-        if (tileShader == null)
+        if (tileShader == null || !tileSampling.Equals(sampling))
         {
+            tileShader?.Dispose();
+            tileSampling = sampling;
             var image = Texture.Image;
             var full = Rect.Left == 0 && Rect.Top == 0 && Rect.Width == image.Width && Rect.Height == image.Height;
             // A shader repeats whole images, so a region of an atlas is cut out first.
