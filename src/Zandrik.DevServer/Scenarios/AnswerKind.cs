@@ -32,4 +32,13 @@ public enum AnswerKind
 
     /// <summary>Status 200 with an HTML page, as a captive portal or a proxy would send.</summary>
     Html,
+
+    /// <summary>Status 200 with a well-formed answer padded past what a client should parse (about 5 MB).</summary>
+    Huge,
+
+    /// <summary>Status 200 with an answer whose DOCTYPE declares nested entities that expand to gigabytes.</summary>
+    Dtd,
+
+    /// <summary>A normal answer in which every element comes twice, the first time with a wrong value.</summary>
+    Repeated,
 }

@@ -46,6 +46,46 @@ internal static class ServerInfoBodies
         return buffer.ToArray();
     }
 
+    /// <summary>Filler of a <see cref="AnswerKind.Huge"/> answer: more characters than a client should parse.</summary>
+    public const int HugePaddingChars = 5 * 1024 * 1024;
+
+    /// <summary>The normal answer behind an unknown element of <see cref="HugePaddingChars"/> characters.</summary>
+    public static byte[] Huge(ScenarioAnswer answer, string ownBase, string movedBase)
+    {
+        var normal = Utf8.GetString(Xml(answer, ownBase, movedBase));
+        var root = normal.IndexOf("<ROOT>", System.StringComparison.Ordinal) + "<ROOT>".Length;
+        var padding = "<padding>" + new string('x', HugePaddingChars) + "</padding>";
+        return Utf8.GetBytes(normal.Insert(root, padding));
+    }
+
+    /// <summary>An answer whose <c>serveUrl</c> is an entity that nine levels of ten-fold nesting blow up (the "billion laughs").</summary>
+    public static byte[] Dtd(string ownBase)
+    {
+        var dtd = new StringBuilder("<!DOCTYPE ROOT [<!ENTITY e0 \"lol\">");
+        for (var i = 1; i <= 9; i++)
+        {
+            dtd.Append("<!ENTITY e").Append(i).Append(" \"");
+            for (var j = 0; j < 10; j++)
+            {
+                dtd.Append("&e").Append(i - 1).Append(';');
+            }
+            dtd.Append("\">");
+        }
+        dtd.Append("]>");
+        return Utf8.GetBytes("<?xml version=\"1.0\" encoding=\"utf-8\"?>" + dtd + "<ROOT><serveUrl>&e9;</serveUrl><serverstatus>0</serverstatus><message></message>"
+            + "<requestUrl>" + System.Security.SecurityElement.Escape(ownBase) + "</requestUrl></ROOT>");
+    }
+
+    /// <summary>The normal answer with each element written twice, first with a value that must lose to the second.</summary>
+    public static byte[] Repeated(ScenarioAnswer answer, string ownBase, string movedBase)
+    {
+        var normal = Utf8.GetString(Xml(answer, ownBase, movedBase));
+        var root = normal.IndexOf("<ROOT>", System.StringComparison.Ordinal) + "<ROOT>".Length;
+        const string Losing = "<serveUrl>http://127.0.0.1:9/first</serveUrl><serverstatus>1</serverstatus><servermessage>首个元素</servermessage>"
+            + "<message>首个元素</message><requestUrl>first</requestUrl><cdnUrl>http://127.0.0.1:9/first</cdnUrl><checkingflg>first</checkingflg><swfCdnUrl>http://127.0.0.1:9/first</swfCdnUrl>";
+        return Utf8.GetBytes(normal.Insert(root, Losing));
+    }
+
     /// <summary>A well-formed answer cut off inside its third element.</summary>
     public static byte[] Malformed(string ownBase) =>
         Utf8.GetBytes("<?xml version=\"1.0\" encoding=\"utf-8\"?><ROOT><serveUrl>" + System.Security.SecurityElement.Escape(ownBase) + "</serveUrl><serverstatus>0</serverstatus><message>");

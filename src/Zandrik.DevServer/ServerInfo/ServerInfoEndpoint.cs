@@ -70,6 +70,15 @@ internal static class ServerInfoEndpoint
             case AnswerKind.Html:
                 await Results.Text(ServerInfoBodies.HtmlPage, "text/html; charset=utf-8").ExecuteAsync(context);
                 return;
+            case AnswerKind.Huge:
+                await Results.Bytes(ServerInfoBodies.Huge(answer, ownBase, state.MovedBase ?? ownBase), XmlType).ExecuteAsync(context);
+                return;
+            case AnswerKind.Dtd:
+                await Results.Bytes(ServerInfoBodies.Dtd(ownBase), XmlType).ExecuteAsync(context);
+                return;
+            case AnswerKind.Repeated:
+                await Results.Bytes(ServerInfoBodies.Repeated(answer, ownBase, state.MovedBase ?? ownBase), XmlType).ExecuteAsync(context);
+                return;
             default:
                 await Results.Bytes(ServerInfoBodies.Xml(answer, ownBase, state.MovedBase ?? ownBase), XmlType).ExecuteAsync(context);
                 return;

@@ -59,6 +59,12 @@ public sealed partial class GameLauncher
         {
             return;
         }
+        if (Utils.IsXiaoChengXu())
+        {
+            mainLauncerView.ShowXCXRetryPromptForm(message, errorFlg);
+            mainLauncerView.AddXCXRetryBtnBtnEventListener(CommonBtn.ON_CLICK, ClickRetryBtnEventHandler);
+            return;
+        }
         mainLauncerView.ShowRetryPromptForm(message, errorFlg);
         mainLauncerView.AddRetryBtnBtnEventListener(CommonBtn.ON_CLICK, ClickRetryBtnEventHandler);
     }
@@ -69,10 +75,25 @@ public sealed partial class GameLauncher
         {
             return;
         }
-        mainLauncerView.RemoveRetryPromptForm();
-        if (mainLauncerView.GetErrorFlg() == "GetZipError")
+        string errorFlg;
+        if (Utils.IsXiaoChengXu())
         {
-            StartHotUpdate();
+            mainLauncerView.RemoveXCXRetryPromptForm();
+            errorFlg = mainLauncerView.GetXCXErrorFlg();
+        }
+        else
+        {
+            mainLauncerView.RemoveRetryPromptForm();
+            errorFlg = mainLauncerView.GetErrorFlg();
+        }
+        switch (errorFlg)
+        {
+            case "GetJSInfoError":
+                GetServerInfo();
+                break;
+            case "GetZipError":
+                StartHotUpdate();
+                break;
         }
     }
 

@@ -148,12 +148,13 @@ public sealed partial class GameLauncher : ScriptComponent
 
         if (Utils.IsXiaoChengXu())
         {
-            Log.Info("小程序启动界面尚未接入，启动停在舞台设置之后。");
+            mainLauncerView.ShowXCXLoadingUI();
+            StartLaunchXCX();
         }
         else
         {
             Utils.LoadFontStaticAsset();
-            Log.Info("应用启动界面尚未接入，启动停在舞台设置之后。");
+            mainLauncerView.LoadingUIComeIn(StartLaunch);
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class ScenarioReaderTests
     [InlineData("{\"answers\": []}", "at least one answer")]
     [InlineData("{\"answers\": null}", "not valid")]
     [InlineData("{\"answers\": [null]}", "answers[0] is null")]
-    [InlineData("{\"answers\": [{\"kind\": \"maintenanc\"}]}", "Answer kinds: normal, moved, maintenance, message, http500, delay, reset, empty, malformed, html.")]
+    [InlineData("{\"answers\": [{\"kind\": \"maintenanc\"}]}", "Answer kinds: normal, moved, maintenance, message, http500, delay, reset, empty, malformed, html, huge, dtd, repeated.")]
     [InlineData("{\"answers\": [{\"kind\": 2}]}", "not valid")]
     [InlineData("{\"answer\": [{\"kind\": \"normal\"}]}", "answer")]
     [InlineData("{\"answers\": [{\"kind\": \"normal\", \"delay\": 5}]}", "delay")]

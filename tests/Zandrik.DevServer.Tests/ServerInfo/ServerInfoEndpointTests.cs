@@ -24,6 +24,7 @@ public sealed class ServerInfoEndpointTests
         { "maintenance with empty text", new ScenarioAnswer { Kind = AnswerKind.Maintenance, ServerMessage = "" }, ["serverstatus=1", "servermessage="] },
         { "message, default text", new ScenarioAnswer { Kind = AnswerKind.Message }, ["serverstatus=0", "message=测试服务器暂停登录，请稍后再试。"] },
         { "message, own text", new ScenarioAnswer { Kind = AnswerKind.Message, Message = "请更新 <新版> & 重试" }, ["message=请更新 <新版> & 重试"] },
+        { "repeated: the later element wins", new ScenarioAnswer { Kind = AnswerKind.Repeated }, ["serveUrl={own}", "serverstatus=0", "message=", "requestUrl={own}", "cdnUrl={own}", "checkingflg=", "swfCdnUrl={own}"] },
         {
             "values given",
             new ScenarioAnswer { ServeUrl = "http://a.example", RequestUrl = "ZEPH", CdnUrl = "http://cdn.example", CheckingFlg = "1", SwfCdnUrl = "http://swf.example" },
@@ -83,6 +84,34 @@ public sealed class ServerInfoEndpointTests
         Assert.Equal(contentType, response.Content.Headers.ContentType?.ToString());
         var body = await response.Content.ReadAsStringAsync();
         Assert.NotEmpty(body);
+        Assert.Throws<XmlException>(() => RootChildren(body));
+    }
+
+    [Fact]
+    public async Task Huge_answer_is_the_normal_one_behind_megabytes_of_padding()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Huge });
+
+        using var response = await server.PostServerInfoAsync();
+
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(body.Length > 5 * 1024 * 1024, $"{body.Length} characters");
+        var elements = RootChildren(body);
+        Assert.Equal(server.Addresses.BaseUrl, elements["serveUrl"]);
+        Assert.Equal("0", elements["serverstatus"]);
+    }
+
+    [Fact]
+    public async Task Dtd_answer_declares_nested_entities_that_a_reader_without_dtds_refuses()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Dtd });
+
+        using var response = await server.PostServerInfoAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.Contains("<!ENTITY e9 \"&e8;&e8;", body, StringComparison.Ordinal);
+        Assert.Contains("<serveUrl>&e9;</serveUrl>", body, StringComparison.Ordinal);
         Assert.Throws<XmlException>(() => RootChildren(body));
     }
 

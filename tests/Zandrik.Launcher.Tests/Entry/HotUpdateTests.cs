@@ -19,11 +19,11 @@ namespace Zandrik.Launcher.Tests.Entry;
 /// </summary>
 public sealed class HotUpdateTests
 {
-    private const string ModuleList = "[{\"Name\":\"HotUpdate.dll\",\"Type\":1}]";
-    private const string FirstScreen = "GameEntry-FirstScreenShown";
+    internal const string ModuleList = "[{\"Name\":\"HotUpdate.dll\",\"Type\":1}]";
+    internal const string FirstScreen = "GameEntry-FirstScreenShown";
 
     /// <summary>The sample game's module as its build wrote it, in the configuration these tests were built in.</summary>
-    private static string GameModule()
+    internal static string GameModule()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = dir.Parent!.Name; // bin/<configuration>/net10.0

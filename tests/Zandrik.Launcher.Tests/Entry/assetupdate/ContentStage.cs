@@ -13,6 +13,7 @@ using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
 using Vessa.Logging;
+using Vessa.Native;
 using Vessa.Platform;
 using Xunit;
 using Zandrik.ContentTool.Building;
@@ -55,7 +56,13 @@ internal sealed class ContentStage : IDisposable
 
     public string BaseAddress => GameLauncherUtil.CDN_URL + "/web/resources/zandrikForVessa/Android";
 
-    private string ServedRoot => Path.Combine(dir.FullName, "served");
+    /// <summary>The dev server's content root.</summary>
+    public string ServedRoot => Path.Combine(dir.FullName, "served");
+
+    /// <summary>The dev server <see cref="StartServer"/> started.</summary>
+    public DevServerHost Server => server ?? throw new InvalidOperationException("The server was not started.");
+
+    public DevServerAddresses? Addresses { get; private set; }
 
     /// <summary>A boot group shipped with the app and two remote groups: "assembly" changes with each release, "words" never does.</summary>
     public BuiltContent Release(string release)
@@ -134,16 +141,18 @@ internal sealed class ContentStage : IDisposable
     {
         server = new DevServerHost();
         var addresses = server.Start(new DevServerOptions { Urls = ["http://127.0.0.1:0"], ContentRoot = ServedRoot, FallBackToFreePort = false });
+        Addresses = addresses;
         GameLauncherUtil.CDN_URL = addresses.BaseUrl.TrimEnd('/');
     }
 
     /// <summary>A new run of the app on the stage's folders; the launcher's process-wide update state starts afresh, as in a new process.</summary>
-    public Run NewRun(string? dataPath = null, int screenWidth = 1080, int screenHeight = 2400)
+    public Run NewRun(string? dataPath = null, int screenWidth = 1080, int screenHeight = 2400, PlatformKind platform = PlatformKind.Android, NativeSideSettings? nativeSide = null)
     {
         ResetAssetsUpdate();
         var run = new Run(new HostOptions
         {
-            Platform = PlatformKind.Android,
+            Platform = platform,
+            NativeSide = nativeSide ?? new NativeSideSettings(),
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Paths = new HostPaths(dataPath ?? Path.Combine(dir.FullName, "app"), Persistent, StreamingAssets),

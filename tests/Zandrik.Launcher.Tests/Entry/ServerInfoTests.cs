@@ -1,0 +1,281 @@
+using System;
+using System.Linq;
+using System.Threading.Tasks;
+using entry.ui;
+using entry.utils;
+using Vessa.Platform;
+using Microsoft.AspNetCore.Http;
+using Xunit;
+using Zandrik.DevServer.Scenarios;
+using Zandrik.Launcher.Tests.Support;
+
+namespace Zandrik.Launcher.Tests.Entry;
+
+/// <summary>The server-info handshake of whole launches against the dev server's scenarios.</summary>
+public sealed class ServerInfoTests
+{
+    private const string Checking = "正在检查更新...";
+    private const string Failed = "取得服务器信息失败，请检查网络是否已经连接";
+    private const string CheckNetwork = "请检查您的网络连接";
+    private const string Maintenance = "服务器正在维护中，请稍后尝试进入！";
+    private const string Refused = "is not an http or https address; the answer is refused.";
+
+    /// <summary>Steps a new app run until the handshake ends in the privacy summary or a retry prompt.</summary>
+    private static async Task<LaunchRun> RunToFirstStop(LaunchStage stage, PlatformKind platform = PlatformKind.Android, string os = "Android", string game = LaunchStage.AppGame)
+    {
+        var run = stage.NewRun(platform, os, game);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the privacy summary or a retry prompt");
+        return run;
+    }
+
+    private static RetryPromptForm? Prompt(LaunchRun run) => run.Shown("RetryPromptForm")?.GetComponent<RetryPromptForm>();
+
+    private static void AssertPrompt(LaunchRun run, string text, string flag)
+    {
+        var prompt = Prompt(run);
+        Assert.NotNull(prompt);
+        Assert.Equal(flag, prompt.GetErrorFlg());
+        Assert.Contains(text, LaunchRun.Texts(prompt.Node));
+        Assert.False(run.IsShown("YinSiGaiYaoUI"));
+    }
+
+    private static void AssertLoadingMessage(LaunchRun run, string message) => Assert.Contains(message, run.LoadingTexts());
+
+    private static async Task TapRetry(LaunchRun run)
+    {
+        var prompt = Prompt(run)!;
+        run.Tap(prompt.Node.Find("RetryBtn")!);
+        Assert.False(prompt.Node.ActiveSelf);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Normal_answers_replace_the_settings_and_lead_to_the_privacy_summary()
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(new ScenarioAnswer(), new ScenarioAnswer { RequestUrl = "ZEPH-2", CheckingFlg = "1", SwfCdnUrl = "http://swf.example" });
+        var run = await RunToFirstStop(stage);
+
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+        Assert.Null(Prompt(run));
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
+        Assert.Equal("ZEPH-2", GameLauncherUtil.REQUEST_URL);
+        Assert.Equal("1", GameLauncherUtil.CHECKING_FLG);
+        Assert.Equal("http://swf.example", GameLauncherUtil.SWF_CDN_URL);
+        var messages = run.Messages();
+        Assert.Single(messages, m => m.StartsWith("启动应用-", StringComparison.Ordinal) && long.Parse(m["启动应用-".Length..], System.Globalization.CultureInfo.InvariantCulture) == Utils.START_LAUNCH_TIME);
+        Assert.Empty(run.Errors());
+        AssertLoadingMessage(run, Checking);
+    }
+
+    [Fact]
+    public async Task A_moved_service_gets_the_second_request_and_keeps_the_address()
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(new ScenarioAnswer { Kind = AnswerKind.Moved }, new ScenarioAnswer());
+        var run = await RunToFirstStop(stage);
+
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+        // The second answer names the address it came in on: the moved one.
+        Assert.Equal(stage.MovedUrl, GameLauncherUtil.SERVER_URL);
+        Assert.Equal(stage.MovedUrl, GameLauncherUtil.CDN_URL);
+    }
+
+    [Fact]
+    public async Task Repeated_elements_take_their_last_value()
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(new ScenarioAnswer { Kind = AnswerKind.Repeated });
+        var run = await RunToFirstStop(stage);
+
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
+        Assert.Equal("", GameLauncherUtil.CHECKING_FLG);
+    }
+
+    public static TheoryData<string, ScenarioAnswer[], string> FailedAnswers => new()
+    {
+        // what, the scenario's answers, what the log says about it
+        { "first request: HTTP 500", [new() { Kind = AnswerKind.Http500 }], "POST request error: HTTP/1.1 500" },
+        { "first request: connection reset", [new() { Kind = AnswerKind.Reset }], "POST request error: " },
+        { "first request: empty body", [new() { Kind = AnswerKind.Empty }], "The server-info answer is empty." },
+        { "first request: truncated XML", [new() { Kind = AnswerKind.Malformed }], "is not well-formed XML" },
+        { "first request: captive portal HTML", [new() { Kind = AnswerKind.Html }], "is not well-formed XML" },
+        { "first request: 5 MB answer", [new() { Kind = AnswerKind.Huge }], "is not well-formed XML" },
+        { "first request: DTD with nested entities", [new() { Kind = AnswerKind.Dtd }], "is not well-formed XML" },
+        { "first request: file address", [new() { ServeUrl = "file:///etc/passwd" }], Refused },
+        { "first request: package address", [new() { ServeUrl = "jar:file:///data/app.apk!/assets" }], Refused },
+        { "first request: script address", [new() { ServeUrl = "javascript:alert(1)" }], Refused },
+        { "first request: ftp address", [new() { ServeUrl = "ftp://127.0.0.1/" }], Refused },
+        { "first request: empty address", [new() { ServeUrl = "" }], Refused },
+        { "first request: address without scheme", [new() { ServeUrl = "127.0.0.1:18600" }], Refused },
+        { "first request: address after a blank", [new() { ServeUrl = " http://127.0.0.1:18600" }], Refused },
+        { "second request: HTTP 500", [new(), new() { Kind = AnswerKind.Http500 }], "POST request error: HTTP/1.1 500" },
+        { "second request: connection reset", [new(), new() { Kind = AnswerKind.Reset }], "POST request error: " },
+        { "second request: empty body", [new(), new() { Kind = AnswerKind.Empty }], "The server-info answer is empty." },
+        { "second request: captive portal HTML", [new(), new() { Kind = AnswerKind.Html }], "is not well-formed XML" },
+        { "second request: file content address", [new(), new() { CdnUrl = "file:///etc" }], Refused },
+        { "second request: file address of the game", [new(), new() { SwfCdnUrl = "file:///sdcard" }], Refused },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public async Task A_failed_or_refused_answer_stops_behind_the_retry_prompt(string what, ScenarioAnswer[] answers, string logged)
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(answers);
+        var run = await RunToFirstStop(stage);
+
+        AssertPrompt(run, CheckNetwork, "GetJSInfoError");
+        AssertLoadingMessage(run, Failed);
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
+        Assert.True(run.Messages().Any(m => m.Contains(logged, StringComparison.Ordinal)), what);
+        Assert.All(run.Errors(), e => Assert.Contains(logged, e, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<ScenarioAnswer, string> StoppingAnswers => new()
+    {
+        { new() { Kind = AnswerKind.Maintenance }, Maintenance },
+        { new() { Kind = AnswerKind.Maintenance, ServerMessage = "" }, Maintenance },
+        { new() { Kind = AnswerKind.Maintenance, ServerMessage = "服务器将于18:00维护完毕" }, "服务器将于18:00维护完毕" },
+        { new() { Kind = AnswerKind.Maintenance, ServerMessage = "维护中", Message = "另一条消息" }, "维护中" },
+        { new() { Kind = AnswerKind.Message }, "测试服务器暂停登录，请稍后再试。" },
+        { new() { Kind = AnswerKind.Message, Message = "请更新 <新版> & 重试" }, "请更新 <新版> & 重试" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoppingAnswers))]
+    public async Task Maintenance_or_a_message_stops_behind_its_text_and_a_fixed_server_lets_the_retry_through(ScenarioAnswer answer, string text)
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(answer);
+        var run = await RunToFirstStop(stage);
+
+        AssertPrompt(run, text, "GetJSInfoError");
+        // The loading screen keeps what the handshake's start put there.
+        AssertLoadingMessage(run, Checking);
+        Assert.Empty(run.Errors());
+
+        // Each answer decides afresh: once the service is open again, the retry goes on.
+        stage.SetScenario(new ScenarioAnswer());
+        await TapRetry(run);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the second try");
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+    }
+
+    [Fact]
+    public async Task Maintenance_that_goes_on_keeps_the_prompt_on_every_retry()
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(new ScenarioAnswer { Kind = AnswerKind.Maintenance, ServerMessage = "维护中" }, new ScenarioAnswer { Kind = AnswerKind.Message, Message = "第二次" });
+        var run = await RunToFirstStop(stage);
+        AssertPrompt(run, "维护中", "GetJSInfoError");
+
+        await TapRetry(run);
+        await run.StepUntilAsync(() => Prompt(run) != null, "the second prompt");
+        AssertPrompt(run, "第二次", "GetJSInfoError");
+    }
+
+    [Fact]
+    public async Task Http_500_then_a_retry_after_the_server_is_fixed_goes_on()
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(new ScenarioAnswer { Kind = AnswerKind.Http500 });
+        var run = await RunToFirstStop(stage);
+        AssertPrompt(run, CheckNetwork, "GetJSInfoError");
+
+        stage.SetScenario(new ScenarioAnswer());
+        var from = run.LineCount;
+        await TapRetry(run);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI"), "the privacy summary after the retry");
+        Assert.Null(Prompt(run));
+        Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("POST request error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_retry_after_the_second_request_failed_asks_the_moved_address_first()
+    {
+        using var stage = new LaunchStage();
+        // The moved service: its first request (the handshake's second) fails, the next names a port where nothing listens.
+        var refusing = LocalHttpServer.RefusingUrl();
+        var movedRequests = 0;
+        await using var moved = await LocalHttpServer.StartAsync(async context =>
+        {
+            if (context.Request.Path != "/web/GetZandrikTextMobileServerInfo.do")
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+            if (movedRequests++ == 0)
+            {
+                context.Response.StatusCode = 500;
+                return;
+            }
+            context.Response.ContentType = "text/xml";
+            await context.Response.WriteAsync("<ROOT><serveUrl>" + refusing + "</serveUrl><serverstatus>0</serverstatus></ROOT>");
+        });
+        stage.SetScenario(new ScenarioAnswer { ServeUrl = moved.BaseUrl });
+        var run = await RunToFirstStop(stage);
+        AssertPrompt(run, CheckNetwork, "GetJSInfoError");
+        Assert.Equal(moved.BaseUrl, GameLauncherUtil.SERVER_URL);
+
+        await TapRetry(run);
+        await run.StepUntilAsync(() => Prompt(run) != null, "the retry's prompt");
+        AssertPrompt(run, CheckNetwork, "GetJSInfoError");
+        Assert.Equal(2, moved.Received.Count);
+        Assert.All(moved.Received, r => Assert.Equal("application/x-www-form-urlencoded;charset=UTF-8;text/html", r.ContentType));
+        Assert.Equal(refusing, GameLauncherUtil.SERVER_URL);
+        Assert.Equal(2, run.Messages().Count(m => m.StartsWith("POST request error: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task On_ios_a_first_answer_slower_than_five_seconds_leaves_the_failure_message_and_changes_nothing_when_it_lands()
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(new ScenarioAnswer { DelayMs = 1500, ServeUrl = "http://127.0.0.1:9" });
+        var run = stage.NewRun(PlatformKind.IPhone, "IOS");
+        // Frames of a tenth of a second: the five seconds of the run's clock pass long before the answer.
+        await run.StepUntilAsync(() => run.LoadingTexts().Contains(Failed), "the time-out", 0.1);
+
+        Assert.Null(Prompt(run));
+        await run.SettleAsync(0.1);
+        Assert.Null(Prompt(run));
+        Assert.False(run.IsShown("YinSiGaiYaoUI"));
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
+        AssertLoadingMessage(run, Failed);
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.IPhone, "IOS", LaunchStage.AppGame)]
+    [InlineData(PlatformKind.Android, "Android", LaunchStage.AppGame)]
+    public async Task An_answer_in_time_stops_the_time_out_and_only_ios_app_runs_have_one(PlatformKind platform, string os, string game)
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(new ScenarioAnswer { DelayMs = os == "IOS" ? 0 : 1500 });
+        var run = stage.NewRun(platform, os, game);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the privacy summary", 0.1);
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+
+        run.Step(100, 0.1);
+        Assert.DoesNotContain(Failed, run.LoadingTexts());
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("SomethingElse")]
+    public async Task A_prompt_with_another_flag_only_closes(string flag)
+    {
+        using var stage = new LaunchStage();
+        var run = await RunToFirstStop(stage);
+        var from = run.LineCount;
+        run.Launcher.ShowRetryPromptForm("提示", flag);
+        await TapRetry(run);
+        await run.SettleAsync();
+
+        Assert.Null(Prompt(run));
+        Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("启动应用-", StringComparison.Ordinal) || m.StartsWith("检查热更新-", StringComparison.Ordinal));
+    }
+}
