@@ -35,6 +35,14 @@ build() {
 if ((ready_to_run)); then
     echo "Publishing Release, ReadyToRun..."
     build "$root/src/Zandrik.App/Zandrik.App.csproj" "$work/app"
+    # The build copies the packed sample content into its first output folder only (the packing is
+    # skipped once done), so a publish has none: copy it in as the build does.
+    packed="$root/src/Zandrik.App/obj/sample-content/Release"
+    if [[ ! -f "$work/app/Package/StreamingAssets/aa/catalog.json" && -d "$packed/local" ]]; then
+        mkdir -p "$work/app/Package/StreamingAssets" "$work/app/DevServer/content/web/resources/zandrikForVessa/Android"
+        cp -r "$packed/local/." "$work/app/Package/StreamingAssets/"
+        cp -r "$packed/remote/." "$work/app/DevServer/content/web/resources/zandrikForVessa/Android/"
+    fi
     build "$root/bench/BareWindow/BareWindow.csproj" "$work/bare"
     app="$work/app/Zandrik.App"
     bare="$work/bare/BareWindow"
@@ -119,11 +127,15 @@ for i in $(seq 0 "$runs"); do
             read -r us start <"$work/t"
             ms=$(at "$work/first-$mode-$server.log" "$start" "$first_drawn")
             lg=$(at "$work/first-$mode-$server.log" "$start" "GameLanucher-BeforeSplashScreen")
+            op=$(at "$work/first-$mode-$server.log" "$start" "Vessa: ")
+            sg=$(at "$work/first-$mode-$server.log" "$start" "设置Screen.width")
             rm -f "$work/first-$mode-$server.log"
             if ((i > 0)); then
                 add "exit-$mode-$server" "$((us / 1000))"
                 add "drawn-$mode-$server" "$ms"
                 add "log-$mode-$server" "$lg"
+                add "open-$mode-$server" "$op"
+                add "stage-$mode-$server" "$sg"
             fi
         done
         if [[ $mode == window ]]; then
@@ -139,7 +151,9 @@ done
 
 echo
 echo "1. Launch to the loading screen's first frame, median of $runs runs, ms; $(nproc) cores$( ((ready_to_run)) && echo ', ReadyToRun')"
-printf '  %-44s %10s %10s %10s %8s\n' "" "to exit" "to frame" "1st log" "ratio"
+echo "  (to exit: launch to process exit; the rest from the log: its first line, the window or raster surface"
+echo "   open with the dev server up, stage setup, the loading screen's first frame)"
+printf '  %-44s %8s %8s %8s %8s %8s %7s\n' "" "to exit" "1st log" "open" "stage" "frame" "ratio"
 modes=(headless)
 if ((have_display)); then modes=(window headless); fi
 for mode in "${modes[@]}"; do
@@ -149,10 +163,11 @@ for mode in "${modes[@]}"; do
     echo "  $label"
     for server in dev none; do
         e=$(med "exit-$mode-$server")
-        printf '    %-42s %10s %10s %10s %8s\n' "App, $([[ $server == dev ]] && echo 'dev server started' || echo '--no-dev-server')" \
-            "$e" "$(med "drawn-$mode-$server")" "$(med "log-$mode-$server")" "$(ratio "$e" "$b")"
+        printf '    %-42s %8s %8s %8s %8s %8s %7s\n' "App, $([[ $server == dev ]] && echo 'dev server started' || echo '--no-dev-server')" \
+            "$e" "$(med "log-$mode-$server")" "$(med "open-$mode-$server")" "$(med "stage-$mode-$server")" \
+            "$(med "drawn-$mode-$server")" "$(ratio "$e" "$b")"
     done
-    printf '    %-42s %10s\n' "bare SDL3 + SkiaSharp (baseline)" "$b"
+    printf '    %-42s %8s\n' "bare SDL3 + SkiaSharp (baseline)" "$b"
 done
 
 # ---- 2. Warm second start to the game ----
@@ -161,8 +176,8 @@ taps=()
 for t in 1.5 2 2.5 3 4 5 7; do taps+=(--tap "207,-573@$t"); done
 echo
 echo "2. Warm second start: storing consent and the game's content in a first run..."
-"$app" --headless --native-permission grant --data-dir "$data2" --log "$work/setup.log" --exit-on-log "$entry_line" \
-    --frames 1800 "${taps[@]}" >"$work/setup.out" 2>&1 || { tail -30 "$work/setup.out"; exit 1; }
+timeout 120 "$app" --headless --native-permission grant --data-dir "$data2" --log "$work/setup.log" --exit-on-log "$entry_line" \
+    --frames 1800 "${taps[@]}" >"$work/setup.out" 2>&1 || true
 grep -q -F "$entry_line" "$work/setup.log" || { echo "The first run did not reach the game:"; tail -30 "$work/setup.log"; exit 1; }
 
 steps=("$first_drawn" "Node LoadingUI drawn opaque" "启动应用-" "检查热更新-" "UpdateState:Success" "加载完成" "$entry_line")
@@ -171,7 +186,7 @@ for i in $(seq 0 "$runs"); do
     for mode in "${modes[@]}"; do
         flags=()
         [[ $mode == headless ]] && flags=(--headless)
-        time_run "warm-$mode" "$app" "${flags[@]}" --native-permission grant --watch-node LoadingUI \
+        time_run "warm-$mode" timeout 60 "$app" "${flags[@]}" --native-permission grant --watch-node LoadingUI \
             --data-dir "$data2" --log "$work/warm.log" --exit-on-log "$entry_line" --frames 1800 >"$work/t"
         read -r us start <"$work/t"
         if grep -F "GET /web/resources" "$work/warm.log" | grep -q -v "/catalog_"; then
