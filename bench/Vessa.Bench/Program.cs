@@ -1,6 +1,7 @@
 using System.Threading.Tasks;
 using BenchmarkDotNet.Running;
 using Vessa.Bench.Content;
+using Vessa.Bench.Road;
 using Vessa.Bench.Web;
 
 namespace Vessa.Bench;
@@ -24,6 +25,14 @@ internal static class Program
         if (args is ["--content"])
         {
             return await ContentRun.RunAsync().ConfigureAwait(false);
+        }
+        if (args is ["--road"])
+        {
+            return RoadRun.Run();
+        }
+        if (args is ["--hotupdate", .. var hotUpdate])
+        {
+            return await HotUpdate.HotUpdateRun.RunAsync(hotUpdate).ConfigureAwait(false);
         }
         if (args is ["--web-cold", var subject])
         {

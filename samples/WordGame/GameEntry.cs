@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
+using entry;
 using entry.res;
 using entry.utils;
 using Vessa.Logging;
@@ -21,6 +22,9 @@ public class GameEntry : BaseUI
     /// <summary>How long the verdict stays before the next round.</summary>
     public const float VerdictSeconds = 1.2f;
 
+    /// <summary>How long a mini-program run shows the launcher's loading screen over a new game being dealt.</summary>
+    public const float LoadingScreenSeconds = 0.8f;
+
     private const float WordFadeSeconds = 0.2f;
 
     private IReadOnlyList<WordSet>? deck;
@@ -29,6 +33,7 @@ public class GameEntry : BaseUI
     private ResultPanel? result;
     private bool waitingForTap;
     private FrameTaskHandle? afterAnswer;
+    private FrameTaskHandle? launcherBreak;
 
     /// <summary>
     /// The JSON of the word list (the content's text asset under the label "words") for games started
@@ -72,14 +77,22 @@ public class GameEntry : BaseUI
     /// Called once, after the frame that first drew the game. The launcher's screens still cover it;
     /// this is where a game hands over, by closing them with a fade.
     /// </summary>
-    protected virtual void OnFirstScreenShown() => Log.Info(FirstScreenShownLine);
-
-    private static void LoadSharedAssets()
+    protected virtual void OnFirstScreenShown()
     {
-        // A mini-program run leaves these to the game.
-        if (Utils.FONT_STATIC_ASSET == null)
+        Log.Info(FirstScreenShownLine);
+        Launcher?.CloseGameLanucher(true);
+    }
+
+    /// <summary>The launcher that started this game, if one did (the tests' stage has none).</summary>
+    private GameLauncher? Launcher =>
+        GameLauncher.Instance is { IsAttached: true, IsDestroyed: false } launcher && launcher.Host == Host ? launcher : null;
+
+    private void LoadSharedAssets()
+    {
+        // A mini-program run loads no launcher font; the game's own slot also lets the launcher open its age-rating prompt.
+        if (Utils.FONT_STATIC_ASSET == null && Utils.FONT_ASSET == null)
         {
-            Utils.LoadFontStaticAsset();
+            Utils.FONT_ASSET = Host.Resources.LoadFont(Utils.APP_FONTS_RES_PATH + "Siyuan_Dynmaic_SDF");
         }
         if (GameLauncherUtil.PureColorPic_Meterial == null)
         {
@@ -100,7 +113,7 @@ public class GameEntry : BaseUI
         var backdrop = WidgetNodes.Make<CommonRoundRect>("Backdrop", Node);
         backdrop.Create(width, height, Palette.Backdrop, 0, -1, -1, -1, 1);
         var stars = WidgetNodes.Make<CommonImage>("Stars", Node);
-        stars.Create("launch_Tag20Pic", width, height, CommonImage.Image_Type_Tiled);
+        WordGame.GamePictures.CreateImage(stars, WordGame.GamePictures.Stars, width, height, CommonImage.Image_Type_Tiled);
         stars.SetColor(Palette.BackdropStars);
         if (stars.image != null)
         {
@@ -161,6 +174,27 @@ public class GameEntry : BaseUI
         }
         session!.Start();
         StartOver();
+        if (Utils.IsXiaoChengXu())
+        {
+            StopTask(launcherBreak);
+            launcherBreak = StartTask(ShowLauncherWhileDealing());
+        }
+    }
+
+    /// <summary>A mini-program run shows the launcher's loading screen over the new game for a moment, then fades it away again.</summary>
+    private IEnumerator ShowLauncherWhileDealing()
+    {
+        var launcher = Launcher;
+        if (launcher == null)
+        {
+            yield break;
+        }
+        launcher.ReShowLoadingUI();
+        launcher.SetLoadingUITop();
+        launcher.ShowProgressUI();
+        launcher.UpdateProgress(0, true);
+        yield return new WaitSeconds(LoadingScreenSeconds);
+        launcher.CloseGameLanucher(true);
     }
 
     private void StartOver()

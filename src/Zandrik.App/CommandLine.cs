@@ -31,7 +31,8 @@ internal static class CommandLine
           --gallery             show every widget in its states instead of the launcher
           --gallery-open NAME   the gallery with one launcher screen open: popupframes, retryoneline,
                                 retrythreelines, servermessage, busy, summary0..2, document0..1,
-                                loading, loadingcreep, loadingdownload, loadinglink
+                                loading, loadingcreep, loadingdownload, loadinglink,
+                                xcxloading, xcxloadingtoutiao, xcxretry, xcxcadpa
           --server URL          talk to this server (server info, privacy text, legal pages, content);
                                 no dev server is started
           --no-dev-server       start no dev server; use the addresses GameConfig.json names

@@ -1,10 +1,13 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Numerics;
+using System.Threading.Tasks;
 using entry.res;
 using entry.utils;
+using Vessa.Content;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
@@ -17,12 +20,12 @@ namespace WordGame.Tests;
 /// </summary>
 internal sealed class GameStage : IDisposable
 {
-    private GameStage(int seed, Func<Node, GameEntry> attach)
+    private GameStage(int seed, Func<Node, GameEntry> attach, TestHost? host = null)
     {
         // Each host loads its own font and material; the ones of an earlier host are not reused.
         Utils.FONT_STATIC_ASSET = null;
         GameLauncherUtil.PureColorPic_Meterial = null;
-        T = new TestHost(540, 1200, dataPath: Path.Combine(AppContext.BaseDirectory, "Package"));
+        T = host ?? NewHost();
         T.Host.Random.Seed(seed);
         var events = T.Node("EventSystem");
         events.AddComponent<EventSystem>();
@@ -76,6 +79,30 @@ internal sealed class GameStage : IDisposable
         return stage;
     }
 
+    /// <summary>
+    /// The game over the content shipped in <paramref name="streamingAssets"/>: the content system is
+    /// started first, as the launcher starts it before the hand-over, then one frame runs.
+    /// </summary>
+    public static async Task<GameStage> StartOverContentAsync(string streamingAssets, int seed = 1)
+    {
+        var host = NewHost(streamingAssets);
+        var started = host.Host.Content.InitializeAsync();
+        var watch = Stopwatch.StartNew();
+        while (!started.IsDone && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Delay(2);
+            host.Step();
+        }
+        if (started.Status != OperationStatus.Succeeded)
+        {
+            host.Dispose();
+            throw new InvalidOperationException("The content system did not start: " + started.OperationException);
+        }
+        var stage = new GameStage(seed, main => main.AddComponent<GameEntry>(), host);
+        stage.T.Step();
+        return stage;
+    }
+
     public Node Find(string path) => Game.Node.Find(path) ?? throw new InvalidOperationException($"No node {path} under Main");
 
     /// <summary>The four words as the buttons show them, in button order.</summary>
@@ -101,9 +128,14 @@ internal sealed class GameStage : IDisposable
         }
     }
 
+    private static TestHost NewHost(string? streamingAssets = null) =>
+        new(540, 1200, dataPath: Path.Combine(AppContext.BaseDirectory, "Package"), streamingAssetsPath: streamingAssets);
+
     public void Dispose()
     {
         GameEntry.WordsJson = null;
+        // The game fills this slot from its host's resources; the next host loads its own.
+        Utils.FONT_ASSET = null;
         T.Dispose();
     }
 }

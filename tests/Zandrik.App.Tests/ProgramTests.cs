@@ -102,8 +102,10 @@ public sealed class ProgramTests
 
         using var picture = SKBitmap.Decode(app.PathOf("shots/stage.png"));
         Assert.Equal((1080, 2400), (picture.Width, picture.Height));
-        // The stage's camera colour, not the black of the host's splash screen.
-        Assert.Equal(new SKColor(15, 18, 26), picture.GetPixel(540, 1200));
+        // The loading screen's black begins its fade-in at 0.2 over the camera colour (15, 18, 26),
+        // so the frame is not the black of the host's splash screen.
+        var pixel = picture.GetPixel(540, 60);
+        Assert.True(Math.Abs(pixel.Red - 12) <= 1 && Math.Abs(pixel.Green - 14) <= 1 && Math.Abs(pixel.Blue - 21) <= 1, $"pixel {pixel}");
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class SampleContentTests : IDisposable
     public void Dispose() => tool.Dispose();
 
     [Fact]
-    public void TheWordGameSampleBuildsWithItsModuleListAndWordList()
+    public void TheWordGameSampleBuildsWithItsModuleListWordListAndPictureAtlas()
     {
         var source = Path.Combine(ToolFixture.RepoRoot, "samples", "WordGame", "content");
         var output = Path.Combine(tool.Folder, "sample");
@@ -35,5 +35,10 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(File.ReadAllBytes(tool.Module), Asset("assembly", "HotUpdate.dll"));
         using var words = JsonDocument.Parse(Asset("words", "WordList"));
         Assert.True(words.RootElement.GetProperty("words").GetArrayLength() > 0);
+        var atlas = SpriteAtlasFormat.Read(Asset("pictures", "GamePictures"));
+        Assert.Equal(["Stars", "WordButton"], atlas.Sprites.Select(s => s.Name));
+        Assert.Equal(new System.Numerics.Vector4(44, 56, 44, 44), atlas.Sprites[1].Border);
+        Assert.Equal(800f, atlas.Sprites[0].PixelsPerUnit);
+        Assert.NotEmpty(Asset("pictures", "GamePictures.png"));
     }
 }

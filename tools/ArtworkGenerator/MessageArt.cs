@@ -14,7 +14,7 @@ internal static class MessageArt
     /// Neutral enough for every message it stands in for (checking for updates, setting up, a
     /// failure that the retry prompt then explains), in the loading line's own colour.
     /// </summary>
-    public static void Loading(SKCanvas canvas, SKSize size) => Line(canvas, size, LoadingWords, new SKColor(0x2B, 0x29, 0x2A), 27);
+    public static void Loading(SKCanvas canvas, SKSize size) => Line(canvas, size, LoadingWords, new SKColor(0x2B, 0x29, 0x2A), 28);
 
     public static void Retry(SKCanvas canvas, SKSize size) => Line(canvas, size, RetryWords, new SKColor(0x3A, 0x3A, 0x3C), 32);
 

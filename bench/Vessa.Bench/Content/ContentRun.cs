@@ -152,6 +152,8 @@ internal static class ContentRun
         var empty = setup.Scratch("empty");
         for (var round = -2; round < CatalogRounds; round++)
         {
+            // The baseline and the content system each start from a collected heap, so neither pays for the other's garbage.
+            GC.Collect();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             using (JsonDocument.Parse(File.ReadAllBytes(catalogFile)))
             {
@@ -169,10 +171,10 @@ internal static class ContentRun
 
             var decodeMs = step.Elapsed.TotalMilliseconds;
             step.Restart();
-            var records = JsonSerializer.Deserialize(bytes, CatalogJsonContext.Default.ContentCatalogData)!;
+            var index = CatalogReader.Read(bytes);
             var deserializeMs = step.Elapsed.TotalMilliseconds;
             step.Restart();
-            CatalogRules.Check(records);
+            CatalogRules.Check(index);
             var rulesMs = step.Elapsed.TotalMilliseconds;
             step.Restart();
             _ = new LocationMap(ContentSystem.MainCatalogId, catalog!);
@@ -187,6 +189,7 @@ internal static class ContentRun
 
             using var stage = setup.Run();
             stage.Wait(stage.Content.InitializeAsync());
+            GC.Collect();
             var checkMs = stage.Time(c => c.CheckForCatalogUpdates(), out var checkDone);
             var ids = checkDone.Result!;
             var updateMs = stage.Time(c => c.UpdateCatalogs(ids), out var updateDone);
@@ -222,7 +225,7 @@ internal static class ContentRun
         Console.WriteLine("  pieces done alone (same rounds):");
         Row("HttpClient fetch of the catalog", fetch, parseMs);
         Row("CatalogCodec.TryRead of the fetched bytes", decode, parseMs);
-        Row("  of it: JsonSerializer.Deserialize (source-generated)", deserialize, parseMs);
+        Row("  of it: CatalogReader.Read (one pass into the compact index)", deserialize, parseMs);
         Row("  of it: CatalogRules.Check", rules, parseMs);
         Row("LocationMap built from the catalog", map, parseMs);
         Row($"FileInfo of {names.Count} absent cache files", stat, parseMs);

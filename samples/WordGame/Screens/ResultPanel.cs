@@ -49,8 +49,7 @@ internal sealed class ResultPanel : BaseUI
         dots.Create();
         dots.SetY(body - 100);
 
-        playAgain = WidgetNodes.Make<CommonBtn>("PlayAgain", Node);
-        playAgain.CreateSpriteBtn("launch_SliceShadeBGPic", null, null, 0);
+        playAgain = GamePictures.MakeButton("PlayAgain", Node, GamePictures.WordButton);
         playAgain.SetBtnSize(460, 130, 1);
         playAgain.SetBtnColor(Palette.PlayAgain);
         playAgain.CreateBtnText("再玩一次", 52, 0xFFFFFF, 1, -1, -1, 1, 0, 6);

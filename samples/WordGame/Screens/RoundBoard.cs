@@ -73,8 +73,7 @@ internal sealed class RoundBoard : BaseUI
         for (var i = 0; i < WordCount; i++)
         {
             var index = i;
-            var button = WidgetNodes.Make<CommonBtn>("Word" + i, wordGroup.Node);
-            button.CreateSpriteBtn("launch_SliceShadeBGPic", null, null, 0);
+            var button = GamePictures.MakeButton("Word" + i, wordGroup.Node, GamePictures.WordButton);
             button.SetBtnSize(WordWidth, WordHeight, 1);
             button.SetBtnColor(Palette.Word);
             button.CreateBtnText("", 76, 0xFFFFFF, 1, -1, -1, 1, 0, 8);

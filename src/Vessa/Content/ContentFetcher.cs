@@ -17,7 +17,7 @@ namespace Vessa.Content;
 /// </summary>
 internal sealed class ContentFetcher
 {
-    private const int ChunkSize = 64 * 1024;
+    private const int ChunkSize = 128 * 1024;
 
     private readonly HttpClient http;
     private readonly ContentSettings settings;
@@ -34,22 +34,31 @@ internal sealed class ContentFetcher
 
     /// <summary>
     /// Downloads a bundle into <paramref name="partPath"/>, resuming what it holds, checks every byte
-    /// against <paramref name="options"/> and only then moves it to <paramref name="finalPath"/>.
+    /// against <paramref name="options"/> as it is written and only then moves it to <paramref name="finalPath"/>.
     /// <paramref name="progress"/> is told of bytes gained (and lost, when a download starts over).
+    /// A resumed file that fails the check is dropped and fetched once more from its first byte, since
+    /// the fault may lie in the bytes an earlier run left. <paramref name="received"/> is called once the
+    /// body is wholly in, while its last chunks may still be hashed, so another transfer can start.
     /// </summary>
-    public async Task DownloadBundleAsync(ContentWebRequest request, string partPath, string finalPath, BundleRequestOptions options, Action<long> progress, CancellationToken token)
+    public async Task DownloadBundleAsync(ContentWebRequest request, string partPath, string finalPath, BundleRequestOptions options, Action<long> progress, Action received, CancellationToken token)
     {
         try
         {
-            await WithRetriesAsync(request.Url, async () =>
+            for (var fresh = false; ; fresh = true)
             {
-                await DownloadOnceAsync(request, partPath, options, progress, token).ConfigureAwait(false);
-                return true;
-            }, token).ConfigureAwait(false);
-            var mismatch = await CheckFileAsync(partPath, options, token).ConfigureAwait(false);
-            if (mismatch is not null)
-            {
-                throw new ContentDownloadException($"{request.Url} does not match the catalog: {mismatch}.");
+                var (mismatch, resumed) = await WithRetriesAsync(request.Url, () => DownloadOnceAsync(request, partPath, options, progress, received, token), token).ConfigureAwait(false);
+                if (mismatch is null)
+                {
+                    break;
+                }
+
+                if (!resumed || fresh)
+                {
+                    throw new ContentDownloadException($"{request.Url} does not match the catalog: {mismatch}.");
+                }
+
+                progress(-Length(partPath));
+                TryDelete(partPath);
             }
 
             File.Move(partPath, finalPath, overwrite: true);
@@ -63,29 +72,44 @@ internal sealed class ContentFetcher
         }
     }
 
-    /// <summary>Null when the file at <paramref name="path"/> is exactly what <paramref name="options"/> describe; otherwise what differs.</summary>
+    /// <summary>Null when the file at <paramref name="path"/> is exactly what <paramref name="options"/> describe; otherwise what differs. Streamed, never past the listed size.</summary>
     public static async Task<string?> CheckFileAsync(string path, BundleRequestOptions options, CancellationToken token)
     {
-        var bytes = await ReadAtMostAsync(path, options.m_BundleSize, token).ConfigureAwait(false);
-        return bytes is null ? $"more than {options.m_BundleSize} bytes" : options.FindMismatch(bytes);
+        var file = OpenRead(path);
+        await using (file.ConfigureAwait(false))
+        {
+            if (file.Length > options.m_BundleSize)
+            {
+                return TooLong(options);
+            }
+
+            using var digest = new BundleDigest();
+            await HashPrefixAsync(file, file.Length, digest, token).ConfigureAwait(false);
+            return digest.FindMismatch(options);
+        }
     }
 
-    /// <summary>The file's bytes when it has at most <paramref name="limit"/>; null when it has more (never read past limit + 1).</summary>
-    public static async Task<byte[]?> ReadAtMostAsync(string path, long limit, CancellationToken token)
+    /// <summary>
+    /// The file's bytes read once, with what in them differs from <paramref name="options"/> (null when
+    /// they match); a file longer than the listed size is refused unread.
+    /// </summary>
+    public static async Task<(byte[] Bytes, string? Mismatch)> ReadCheckedAsync(string path, BundleRequestOptions options, CancellationToken token)
     {
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var stream = OpenRead(path);
         await using (stream.ConfigureAwait(false))
         {
-            if (stream.Length > limit)
+            if (stream.Length > options.m_BundleSize)
             {
-                return null;
+                return ([], TooLong(options));
             }
 
             var bytes = new byte[stream.Length];
             await stream.ReadExactlyAsync(bytes, token).ConfigureAwait(false);
-            return bytes;
+            return (bytes, options.FindMismatch(bytes));
         }
     }
+
+    private static string TooLong(BundleRequestOptions options) => $"more than {options.m_BundleSize} bytes";
 
     public static long Length(string path)
     {
@@ -147,17 +171,31 @@ internal sealed class ContentFetcher
             throw new ContentDownloadException($"{request.Url} is larger than the {cap} bytes allowed.");
         }
 
-        using var body = new MemoryStream();
+        // A known length is read straight into an array of that size, with no growing and no copy after.
+        var length = response.Content.Headers.ContentLength;
+        var exact = length is { } known ? new byte[known] : null;
+        using var body = exact is null ? new MemoryStream() : new MemoryStream(exact);
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            await CopyAsync(stream, body, cap, request.Url, _ => { }, token).ConfigureAwait(false);
+            await CopyAsync(stream, body, length ?? cap, request.Url, null, _ => { }, () => { }, token).ConfigureAwait(false);
         }
 
-        return body.ToArray();
+        if (exact is null)
+        {
+            return body.ToArray();
+        }
+
+        return body.Position == exact.Length
+            ? exact
+            : throw new ContentDownloadException($"{request.Url} ended after {body.Position} of {exact.Length} bytes.") { Transient = true };
     }
 
-    private async Task DownloadOnceAsync(ContentWebRequest request, string partPath, BundleRequestOptions options, Action<long> progress, CancellationToken token)
+    /// <summary>
+    /// One try at completing the partial file: what it then holds differs from <paramref name="options"/>
+    /// as the returned mismatch says (null for none); resumed when bytes already on disk were kept.
+    /// </summary>
+    private async Task<(string? Mismatch, bool Resumed)> DownloadOnceAsync(ContentWebRequest request, string partPath, BundleRequestOptions options, Action<long> progress, Action received, CancellationToken token)
     {
         var size = options.m_BundleSize;
         var have = Length(partPath);
@@ -170,7 +208,7 @@ internal sealed class ContentFetcher
 
         if (have == size)
         {
-            return;
+            return (await CheckFileAsync(partPath, options, token).ConfigureAwait(false), true);
         }
 
         using var message = Build(request, have > 0 ? have : null);
@@ -210,19 +248,59 @@ internal sealed class ContentFetcher
             throw new ContentDownloadException($"{request.Url} sends {length} bytes where the catalog leaves {expected}.");
         }
 
-        var file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        using var digest = new BundleDigest();
+        var file = append
+            ? new FileStream(partPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.Asynchronous | FileOptions.SequentialScan)
+            : new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
         await using (file.ConfigureAwait(false))
         {
+            if (append)
+            {
+                // The kept bytes are hashed first, so the whole file is checked without reading it back later.
+                await HashPrefixAsync(file, have, digest, token).ConfigureAwait(false);
+                file.SetLength(have);
+            }
+
             var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
-                await CopyAsync(stream, file, expected, request.Url, progress, token).ConfigureAwait(false);
+                await CopyAsync(stream, file, expected, request.Url, digest, progress, received, token).ConfigureAwait(false);
             }
         }
 
-        if (Length(partPath) < size)
+        if (digest.Length < size)
         {
-            throw new ContentDownloadException($"{request.Url} ended after {Length(partPath)} of {size} bytes.") { Transient = true };
+            throw new ContentDownloadException($"{request.Url} ended after {digest.Length} of {size} bytes.") { Transient = true };
+        }
+
+        return (digest.FindMismatch(options), append);
+    }
+
+    private static FileStream OpenRead(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+
+    /// <summary>Hashes the first <paramref name="count"/> bytes of <paramref name="file"/> through one pooled buffer; a file shorter than that is an error.</summary>
+    private static async Task HashPrefixAsync(FileStream file, long count, BundleDigest digest, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            file.Position = 0;
+            while (count > 0)
+            {
+                var n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, count)), token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    throw new IOException($"{file.Name} ended {count} bytes short while it was read.");
+                }
+
+                digest.Append(buffer.AsSpan(0, n));
+                count -= n;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -238,21 +316,46 @@ internal sealed class ContentFetcher
         }
     }
 
-    /// <summary>Copies at most <paramref name="limit"/> bytes; one more is a refusal. Each read must arrive within the stall time-out.</summary>
-    private async Task CopyAsync(Stream from, Stream to, long limit, string url, Action<long> progress, CancellationToken token)
+    /// <summary>
+    /// Copies at most <paramref name="limit"/> bytes, hashing them into <paramref name="digest"/> too when
+    /// one is given; one more byte is a refusal. Each read must arrive within the stall time-out. The
+    /// next chunk is already being received while the last one is written, and hashing runs beside both.
+    /// </summary>
+    private async Task CopyAsync(Stream from, Stream to, long limit, string url, BundleDigest? digest, Action<long> progress, Action received, CancellationToken token)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var hasher = digest is null ? null : new ChunkHasher(digest);
+        using var read = CancellationTokenSource.CreateLinkedTokenSource(token);
+        byte[]? incoming = null;
+        byte[]? held = null;
+        ValueTask<int> pending = default;
         try
         {
+            ValueTask<int> Receive()
+            {
+                // Moving the one timer on is cheaper than a new one per chunk.
+                read.CancelAfter(settings.StallTimeout);
+                incoming = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                try
+                {
+                    return from.ReadAsync(incoming.AsMemory(0, ChunkSize), read.Token);
+                }
+                catch (Exception e)
+                {
+                    // A read that fails at once fails after the chunk before it is written, like any other.
+                    return ValueTask.FromException<int>(e);
+                }
+            }
+
             long copied = 0;
+            pending = Receive();
             while (true)
             {
-                using var read = CancellationTokenSource.CreateLinkedTokenSource(token);
-                read.CancelAfter(settings.StallTimeout);
                 int n;
                 try
                 {
-                    n = await from.ReadAsync(buffer.AsMemory(0, ChunkSize), read.Token).ConfigureAwait(false);
+                    held = incoming;
+                    incoming = null;
+                    n = await pending.ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                 {
@@ -261,7 +364,12 @@ internal sealed class ContentFetcher
 
                 if (n == 0)
                 {
-                    return;
+                    if (copied == limit)
+                    {
+                        received();
+                    }
+
+                    break;
                 }
 
                 if (copied + n > limit)
@@ -269,14 +377,50 @@ internal sealed class ContentFetcher
                     throw new ContentDownloadException($"{url} sends more than the {limit} bytes expected.");
                 }
 
-                await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                pending = Receive();
+                await to.WriteAsync(held.AsMemory(0, n), token).ConfigureAwait(false);
+                var chunk = held!;
+                held = null;
+                if (hasher is null)
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                }
+                else
+                {
+                    await hasher.AddAsync(chunk, n, token).ConfigureAwait(false);
+                }
+
                 copied += n;
                 progress(n);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (incoming is not null)
+            {
+                // A read still running would fill a buffer that is back in the pool.
+                await read.CancelAsync().ConfigureAwait(false);
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // The copy already failed for another reason; that one is reported.
+                }
+
+                ArrayPool<byte>.Shared.Return(incoming);
+            }
+
+            if (held is not null)
+            {
+                ArrayPool<byte>.Shared.Return(held);
+            }
+
+            if (hasher is not null)
+            {
+                await hasher.CompleteAsync().ConfigureAwait(false);
+            }
         }
     }
 

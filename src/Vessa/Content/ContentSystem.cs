@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
+using System.IO.Enumeration;
 using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,7 +19,7 @@ namespace Vessa.Content;
 /// byte for byte against the signed catalog, and text assets loaded out of bundles by label.
 /// Every operation runs its file and network work off the main thread and completes on it.
 /// </summary>
-public sealed class ContentSystem : IDisposable
+public sealed partial class ContentSystem : IDisposable
 {
     /// <summary>The locator id of the catalog the content system loads at start.</summary>
     public const string MainCatalogId = "ContentSystemMainContentCatalog";
@@ -137,12 +138,31 @@ public sealed class ContentSystem : IDisposable
                 throw new ContentDownloadException("The host's content settings hold no public key, so no remote catalog can be trusted.");
             }
 
-            var catalog = await fetcher.GetAsync(catalogRequest, CatalogCodec.MaxCatalogBytes, token).ConfigureAwait(false);
-            var hash = await fetcher.GetAsync(hashRequest, CatalogHash.FileLength, token).ConfigureAwait(false);
-            var signature = await fetcher.GetAsync(signatureRequest, CatalogSignature.MaxFileLength, token).ConfigureAwait(false);
-            var loaded = Verify(catalog, hash, signature, publicKey, catalogRequest.Url) ?? throw new ContentDownloadException($"The catalog {catalogRequest.Url} does not match its hash file or signature; it is not used.");
-            await SaveCatalogAsync(catalog, hash, signature, token).ConfigureAwait(false);
-            return loaded;
+            var catalogFile = fetcher.GetAsync(catalogRequest, CatalogCodec.MaxCatalogBytes, token);
+            var hashFile = fetcher.GetAsync(hashRequest, CatalogHash.FileLength, token);
+            var signatureFile = fetcher.GetAsync(signatureRequest, CatalogSignature.MaxFileLength, token);
+            await Task.WhenAll(catalogFile, hashFile, signatureFile).ConfigureAwait(false);
+            var (catalog, hash, signature) = (await catalogFile.ConfigureAwait(false), await hashFile.ConfigureAwait(false), await signatureFile.ConfigureAwait(false));
+            var reading = StartReading(catalog, hash, catalogRequest.Url);
+            if (!await TrustedAsync(catalog, hash, signature, publicKey, reading).ConfigureAwait(false))
+            {
+                throw new ContentDownloadException($"The catalog {catalogRequest.Url} does not match its hash file or signature; it is not used.");
+            }
+
+            // Trusted bytes are kept while they are still being read; a copy that then fails to read goes again.
+            var saving = SaveCatalogAsync(catalog, hash, signature, token);
+            try
+            {
+                var loaded = await reading.ConfigureAwait(false);
+                await saving.ConfigureAwait(false);
+                return loaded;
+            }
+            catch
+            {
+                await saving.ConfigureAwait(false);
+                Directory.Delete(Paths.BuildReportPath, recursive: true);
+                throw;
+            }
         }, loaded =>
         {
             SetMain(loaded);
@@ -156,14 +176,29 @@ public sealed class ContentSystem : IDisposable
     public ContentOperation<long> GetDownloadSizeAsync(IEnumerable<object> keys, bool autoReleaseHandle = true)
     {
         var operation = new ContentOperation<long>(autoReleaseHandle);
-        if (RemoteBundles(keys, MergeMode.Union) is not { } bundles)
+        if (ChosenBundles(keys, MergeMode.Union) is not { } chosen)
         {
             FinishLater(operation, NotStarted(), 0L);
             return operation;
         }
 
+        var index = main!.Map.Index;
+        var wanted = chosen.ConvertAll(b => (Name: index.Locations[b].PrimaryKey, Size: index.Locations[b].Data!.m_BundleSize));
         var folder = Paths.BuildPath;
-        Run(operation, _ => Task.FromResult(bundles.Where(b => !IsCached(folder, b)).Sum(b => b.Options.m_BundleSize)), operation.Finish);
+        Run(operation, _ =>
+        {
+            var cachedLength = CacheProbe(folder, wanted.Count);
+            long missing = 0;
+            foreach (var (name, size) in wanted)
+            {
+                if (cachedLength(name) != size)
+                {
+                    missing += size;
+                }
+            }
+
+            return Task.FromResult(missing);
+        }, operation.Finish);
         return operation;
     }
 
@@ -174,29 +209,41 @@ public sealed class ContentSystem : IDisposable
     public ContentOperation DownloadDependenciesAsync(IEnumerable<object> keys, MergeMode mode, bool autoReleaseHandle = true)
     {
         var operation = new ContentOperation(autoReleaseHandle);
-        if (RemoteBundles(keys, mode) is not { } bundles)
+        if (ChosenBundles(keys, mode) is not { } chosen)
         {
             FinishLater(operation, NotStarted());
             return operation;
         }
 
+        var bundles = chosen.ConvertAll(b => Bundle(main!.Map.Location(b)));
         var folder = Paths.BuildPath;
         Run(operation, async token =>
         {
             Directory.CreateDirectory(folder);
-            var missing = bundles.Where(b => !IsCached(folder, b)).ToList();
+            var cachedLength = CacheProbe(folder, bundles.Count);
+            var missing = bundles.Where(b => cachedLength(b.FileName) != b.Options.m_BundleSize).ToList();
             operation.SetTotalBytes(missing.Sum(b => b.Options.m_BundleSize));
             using var slots = new SemaphoreSlim(Math.Max(1, settings.MaxConcurrentDownloads));
             var downloads = missing.Select(async bundle =>
             {
                 await slots.WaitAsync(token).ConfigureAwait(false);
+                var held = 1;
+                // The slot bounds transfers, not hashing: it is freed as soon as the body is in.
+                void Free()
+                {
+                    if (Interlocked.Exchange(ref held, 0) == 1)
+                    {
+                        slots.Release();
+                    }
+                }
+
                 try
                 {
-                    await DownloadOnceAsync(folder, bundle, operation, token).ConfigureAwait(false);
+                    await DownloadOnceAsync(folder, bundle, operation, Free, token).ConfigureAwait(false);
                 }
                 finally
                 {
-                    slots.Release();
+                    Free();
                 }
             }).ToList();
             await Task.WhenAll(downloads).ConfigureAwait(false);
@@ -278,13 +325,20 @@ public sealed class ContentSystem : IDisposable
         foreach (var key in keys)
         {
             var text = key.ToString() ?? "";
-            if (main is not null && main.Map.Locate(text, out var locations))
-            {
-                names.AddRange(locations.SelectMany(l => l.ProviderId == ContentProviders.Bundle ? [l] : l.Dependencies).Select(l => l.PrimaryKey));
-            }
-            else
+            var locations = main is null ? [] : main.Map.LocationsOf(text);
+            if (locations.IsEmpty)
             {
                 names.Add(text);
+                continue;
+            }
+
+            var index = main!.Map.Index;
+            foreach (var location in locations)
+            {
+                if (index.BundleOf(location) is >= 0 and var bundle)
+                {
+                    names.Add(index.Locations[bundle].PrimaryKey);
+                }
             }
         }
 
@@ -340,48 +394,102 @@ public sealed class ContentSystem : IDisposable
         return file.StartsWith(root, StringComparison.Ordinal) && file.Length > root.Length ? file : null;
     }
 
-    private static bool IsCached(string folder, RemoteBundle bundle) =>
-        ContentFetcher.Length(Path.Combine(folder, bundle.FileName)) == bundle.Options.m_BundleSize;
-
-    private static LoadedCatalog? Verify(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, string source)
+    /// <summary>
+    /// The length of each named file in the cache folder (0 when absent). Many names are answered from
+    /// one listing of the folder, which costs nothing when it is empty or missing; a few by looking each up.
+    /// </summary>
+    private static Func<string, long> CacheProbe(string folder, int names)
     {
-        if (!CatalogHash.Matches(catalog, hash))
+        if (names <= 16)
         {
-            return null;
+            return name => ContentFetcher.Length(Path.Combine(folder, name));
         }
 
-        if (publicKeyPem is not null || signature is not null)
+        var lengths = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (Directory.Exists(folder))
         {
-            if (publicKeyPem is null || signature is null)
+            var files = new FileSystemEnumerable<(string Name, long Length)>(folder, (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length))
             {
-                return null;
-            }
-
-            using var key = ContentSigningKeys.LoadPublicKey(publicKeyPem);
-            if (!CatalogSignature.Verify(key, catalog, hash, signature))
+                ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+            };
+            foreach (var (name, length) in files)
             {
-                return null;
+                lengths[name] = length;
             }
         }
 
-        return new LoadedCatalog(CatalogCodec.Read(catalog), CatalogHash.Parse(hash), source);
+        return name => lengths.GetValueOrDefault(name);
+    }
+
+    /// <summary>
+    /// The catalog read and mapped, when its hash file matches it and (with a key or a signature given)
+    /// its signature verifies; null otherwise.
+    /// </summary>
+    private static async Task<LoadedCatalog?> VerifyAsync(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, string source)
+    {
+        var reading = StartReading(catalog, hash, source);
+        return await TrustedAsync(catalog, hash, signature, publicKeyPem, reading).ConfigureAwait(false) ? await reading.ConfigureAwait(false) : null;
+    }
+
+    /// <summary>Reads and maps the catalog on the thread pool, beside the checks of its hash and signature; its result is used only once they hold.</summary>
+    private static Task<LoadedCatalog> StartReading(byte[] catalog, byte[] hash, string source) =>
+        Task.Run(() => new LoadedCatalog(CatalogCodec.Read(catalog), CatalogHash.Parse(hash), source));
+
+    /// <summary>True when the hash file matches and (with a key or a signature given) the signature holds; when not, <paramref name="reading"/> is waited for and its failure dropped.</summary>
+    private static async Task<bool> TrustedAsync(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, Task reading)
+    {
+        try
+        {
+            if (Trusted(catalog, hash, signature, publicKeyPem))
+            {
+                return true;
+            }
+        }
+        catch
+        {
+            // The failure to report is this one; the reading's own is only seen.
+            _ = reading.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            throw;
+        }
+
+        try
+        {
+            await reading.ConfigureAwait(false);
+        }
+        catch (ContentFormatException)
+        {
+            // Untrusted bytes: why they do not read does not matter.
+        }
+
+        return false;
+    }
+
+    private static bool Trusted(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem)
+    {
+        if ((publicKeyPem is null) != (signature is null))
+        {
+            return false;
+        }
+
+        using var key = publicKeyPem is null ? null : ContentSigningKeys.LoadPublicKey(publicKeyPem);
+        return CatalogSignature.HashAndSignatureHold(catalog, hash, key, signature);
     }
 
     private static byte[]? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
-    private Task<LoadedCatalog> LoadStartCatalogAsync(string? publicKeyPem, CancellationToken token)
+    private async Task<LoadedCatalog> LoadStartCatalogAsync(string? publicKeyPem, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
         var localPath = Paths.PlayerBuildDataPath;
         var localCatalog = ReadIfExists(localPath) ?? throw new ContentDownloadException($"No local catalog at {localPath}.");
         var localHash = ReadIfExists(Path.Combine(Paths.RuntimePath, ContentNames.LocalHashFile)) ?? throw new ContentDownloadException($"No hash file beside {localPath}.");
         // The shipped catalog comes with the app; its hash file guards against a damaged copy.
-        var local = Verify(localCatalog, localHash, null, null, localPath) ?? throw new ContentDownloadException($"The local catalog {localPath} does not match its hash file.");
-        var cached = TryCachedCatalog(publicKeyPem);
-        return Task.FromResult(cached is not null && string.Equals(cached.Catalog.m_ContentVersion, local.Catalog.m_ContentVersion, StringComparison.Ordinal) ? cached : local);
+        var local = await VerifyAsync(localCatalog, localHash, null, null, localPath).ConfigureAwait(false) ?? throw new ContentDownloadException($"The local catalog {localPath} does not match its hash file.");
+        var cached = await TryCachedCatalogAsync(publicKeyPem).ConfigureAwait(false);
+        return cached is not null && string.Equals(cached.Catalog.m_ContentVersion, local.Catalog.m_ContentVersion, StringComparison.Ordinal) ? cached : local;
     }
 
-    private LoadedCatalog? TryCachedCatalog(string? publicKeyPem)
+    private async Task<LoadedCatalog?> TryCachedCatalogAsync(string? publicKeyPem)
     {
         var folder = Paths.BuildReportPath;
         try
@@ -394,7 +502,7 @@ public sealed class ContentSystem : IDisposable
                 return null;
             }
 
-            var loaded = Verify(catalog, hash, signature, publicKeyPem, folder);
+            var loaded = await VerifyAsync(catalog, hash, signature, publicKeyPem, folder).ConfigureAwait(false);
             if (loaded is null)
             {
                 Directory.Delete(folder, recursive: true);
@@ -435,9 +543,8 @@ public sealed class ContentSystem : IDisposable
         if (!bundle.Remote)
         {
             var path = bundle.Request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(bundle.Request.Url).LocalPath : bundle.Request.Url;
-            var local = await ContentFetcher.ReadAtMostAsync(path, options.m_BundleSize, token).ConfigureAwait(false);
-            var bad = local is null ? $"more than {options.m_BundleSize} bytes" : options.FindMismatch(local);
-            return bad is null ? local! : throw new ContentDownloadException($"The local bundle {path} does not match the catalog: {bad}.");
+            var (local, bad) = await ContentFetcher.ReadCheckedAsync(path, options, token).ConfigureAwait(false);
+            return bad is null ? local : throw new ContentDownloadException($"The local bundle {path} does not match the catalog: {bad}.");
         }
 
         Directory.CreateDirectory(folder);
@@ -446,14 +553,13 @@ public sealed class ContentSystem : IDisposable
         {
             if (!File.Exists(file))
             {
-                await DownloadOnceAsync(folder, bundle, null, token).ConfigureAwait(false);
+                await DownloadOnceAsync(folder, bundle, null, () => { }, token).ConfigureAwait(false);
             }
 
-            var bytes = await ContentFetcher.ReadAtMostAsync(file, options.m_BundleSize, token).ConfigureAwait(false);
-            var bad = bytes is null ? $"more than {options.m_BundleSize} bytes" : options.FindMismatch(bytes);
+            var (bytes, bad) = await ContentFetcher.ReadCheckedAsync(file, options, token).ConfigureAwait(false);
             if (bad is null)
             {
-                return bytes!;
+                return bytes;
             }
 
             ContentFetcher.TryDelete(file);
@@ -470,7 +576,7 @@ public sealed class ContentSystem : IDisposable
     /// Downloads a bundle into the cache; operations that want the same file at the same time share
     /// one transfer. <paramref name="operation"/>, when given, counts its bytes.
     /// </summary>
-    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, CancellationToken token)
+    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, Action received, CancellationToken token)
     {
         var file = Path.Combine(folder, bundle.FileName);
         var part = file + PartSuffix;
@@ -487,7 +593,7 @@ public sealed class ContentSystem : IDisposable
 
         try
         {
-            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), token).ConfigureAwait(false);
+            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), received, token).ConfigureAwait(false);
             mine.SetResult();
         }
         catch (Exception e)
@@ -503,48 +609,42 @@ public sealed class ContentSystem : IDisposable
         }
     }
 
-    /// <summary>The remote bundles the keys need, merged by <paramref name="mode"/>, in catalog order; null before a catalog is loaded.</summary>
-    private List<RemoteBundle>? RemoteBundles(IEnumerable<object> keys, MergeMode mode)
+    /// <summary>
+    /// The location indices of the remote bundles the keys need, merged by <paramref name="mode"/>, in
+    /// the order the keys first name them; null before a catalog is loaded.
+    /// </summary>
+    private List<int>? ChosenBundles(IEnumerable<object> keys, MergeMode mode)
     {
         if (main is null)
         {
             return null;
         }
 
-        HashSet<ResourceLocation>? chosen = null;
-        var order = new List<ResourceLocation>();
+        var map = main.Map;
+        var index = map.Index;
+        // How many keys need each bundle, and the last key that counted it, so a key counts a bundle once.
+        var needed = new int[index.Locations.Length];
+        var countedBy = new int[index.Locations.Length];
+        var order = new List<int>();
+        var keyCount = 0;
         foreach (var key in keys)
         {
-            var mine = new HashSet<ResourceLocation>();
-            if (main.Map.Locate(key, out var locations))
+            keyCount++;
+            foreach (var location in map.LocationsOf(key))
             {
-                foreach (var location in locations)
+                var bundle = index.BundleOf(location);
+                if (bundle >= 0 && index.Locations[bundle].Data is not null && countedBy[bundle] != keyCount)
                 {
-                    foreach (var bundle in location.ProviderId == ContentProviders.Bundle ? [location] : location.Dependencies)
+                    countedBy[bundle] = keyCount;
+                    if (needed[bundle]++ == 0)
                     {
-                        if (bundle.Data is BundleRequestOptions && mine.Add(bundle))
-                        {
-                            order.Add(bundle);
-                        }
+                        order.Add(bundle);
                     }
                 }
             }
-
-            if (chosen is null)
-            {
-                chosen = mine;
-            }
-            else if (mode == MergeMode.Union)
-            {
-                chosen.UnionWith(mine);
-            }
-            else
-            {
-                chosen.IntersectWith(mine);
-            }
         }
 
-        return order.Distinct().Where(b => chosen!.Contains(b)).Select(Bundle).Where(b => b.Remote).ToList();
+        return order.FindAll(b => (mode == MergeMode.Union || needed[b] == keyCount) && ContentInternalIds.IsRemoteBundle(index.InternalIds[b]));
     }
 
     private RemoteBundle Bundle(ResourceLocation location)

@@ -34,8 +34,11 @@ public sealed class Sprite
 
     public Vector4 Border { get; }
 
-    /// <summary>Whether there are pixels to draw: a live texture and a rectangle with an area.</summary>
-    internal bool CanDraw => !Texture.IsDisposed && Rect.Width > 0 && Rect.Height > 0;
+    /// <summary>Set by <see cref="Destroy"/>; a destroyed sprite draws nothing.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Whether there are pixels to draw: a live sprite and texture and a rectangle with an area.</summary>
+    internal bool CanDraw => !IsDestroyed && !Texture.IsDisposed && Rect.Width > 0 && Rect.Height > 0;
 
     /// <summary>
     /// Makes a sprite from a texture. The rectangle (whole texture when none) is cut to the texture;
@@ -49,6 +52,20 @@ public sealed class Sprite
         var r = FitRect(rect ?? SKRect.Create(texture.Width, texture.Height), texture);
         var ppu = float.IsFinite(pixelsPerUnit) && pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
         return new Sprite(texture, r, pivot ?? new Vector2(0.5f, 0.5f), ppu, FitBorder(border, r), name ?? texture.Name);
+    }
+
+    /// <summary>A new sprite over the same region of the same texture, named <paramref name="name"/>.</summary>
+    public Sprite Clone(string name) => new(Texture, Rect, Pivot, PixelsPerUnit, Border, name);
+
+    /// <summary>
+    /// Ends this sprite: it draws nothing from now on. The texture stays, since an atlas and other
+    /// sprites over it may still use it. Safe to repeat.
+    /// </summary>
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        tileShader?.Dispose();
+        tileShader = null;
     }
 
     /// <summary>A shader that repeats the sprite's pixels, one pixel per unit of its space; made once.</summary>

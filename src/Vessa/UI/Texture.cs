@@ -44,10 +44,12 @@ public sealed class Texture : IDisposable
         }
     }
 
-    public static Texture? FromBytes(byte[] bytes, string name = "")
+    /// <summary>Decodes PNG (or other supported) bytes; none when they cannot be decoded.</summary>
+    /// <param name="shared">Whether the texture is handed to many users (see <see cref="IsShared"/>).</param>
+    public static Texture? FromBytes(ReadOnlySpan<byte> bytes, string name = "", bool shared = false)
     {
         using var data = SKData.CreateCopy(bytes);
-        return FromData(data, name, shared: false);
+        return FromData(data, name, shared);
     }
 
     /// <summary>

@@ -17,4 +17,8 @@ public enum GalleryScreen
     LoadingCreep,
     LoadingDownload,
     LoadingLink,
+    XcxLoading,
+    XcxLoadingTouTiao,
+    XcxRetry,
+    XcxCadpa,
 }

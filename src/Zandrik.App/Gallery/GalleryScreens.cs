@@ -30,6 +30,10 @@ internal static class GalleryScreens
         GalleryScreen.LoadingCreep => "加载·进度",
         GalleryScreen.LoadingDownload => "加载·下载",
         GalleryScreen.LoadingLink => "加载·家长监护",
+        GalleryScreen.XcxLoading => "小程序加载",
+        GalleryScreen.XcxLoadingTouTiao => "小程序·头条",
+        GalleryScreen.XcxRetry => "小程序重试",
+        GalleryScreen.XcxCadpa => "适龄提示",
         _ => screen.ToString(),
     };
 
@@ -71,6 +75,18 @@ internal static class GalleryScreens
                 break;
             case GalleryScreen.Loading or GalleryScreen.LoadingCreep or GalleryScreen.LoadingDownload or GalleryScreen.LoadingLink:
                 Loading(overlay, screen);
+                break;
+            case GalleryScreen.XcxLoading:
+                GalleryXcxScreens.Loading(overlay, GalleryXcxScreens.Wechat);
+                break;
+            case GalleryScreen.XcxLoadingTouTiao:
+                GalleryXcxScreens.Loading(overlay, XCXLoadingUI.TOUTIAO_GAME_NAME);
+                break;
+            case GalleryScreen.XcxRetry:
+                GalleryXcxScreens.Retry(overlay);
+                break;
+            case GalleryScreen.XcxCadpa:
+                GalleryXcxScreens.Cadpa(overlay);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(screen), screen, null);

@@ -23,7 +23,7 @@ public static class ContentBuilder
         var bundles = new List<BuiltBundle>();
         foreach (var group in source.Groups)
         {
-            var bytes = BundleArchive.Write(group.Assets.Select(a => new BundleAsset(a.Name, File.ReadAllBytes(a.File))));
+            var bytes = BundleArchive.Write(group.Assets.Select(a => new BundleAsset(a.Name, a.ReadBytes())));
             var options = BundleRequestOptions.Describe(group.Name, bytes);
             var file = ContentNames.BundleFileName(group.Name, options.m_Hash);
             var bundleIndex = locations.Count;

@@ -92,7 +92,7 @@ public static class ManifestReader
             var assets = new List<SourceAsset>();
             foreach (var entry in group.Assets)
             {
-                foreach (var (name, file) in Resolve(root, group.Name, entry, includes, usedIncludes))
+                foreach (var (name, file, made) in Resolve(root, group.Name, entry, includes, usedIncludes))
                 {
                     if (CatalogRules.WhyNotAssetName(name) is { } badAsset)
                     {
@@ -105,7 +105,7 @@ public static class ManifestReader
                     }
 
                     var labels = group.Labels.Concat(entry.Labels).Distinct(StringComparer.Ordinal).ToList();
-                    assets.Add(new SourceAsset(name, labels, file));
+                    assets.Add(new SourceAsset(name, labels, file) { Made = made });
                 }
             }
 
@@ -146,17 +146,17 @@ public static class ManifestReader
         }
     }
 
-    private static IEnumerable<(string Name, string File)> Resolve(string root, string group, ManifestAsset entry, IReadOnlyDictionary<string, string> includes, HashSet<string> usedIncludes)
+    private static IEnumerable<(string Name, string File, ReadOnlyMemory<byte>? Made)> Resolve(string root, string group, ManifestAsset entry, IReadOnlyDictionary<string, string> includes, HashSet<string> usedIncludes)
     {
-        var kinds = (entry.Path is null ? 0 : 1) + (entry.Glob is null ? 0 : 1) + (entry.Include is null ? 0 : 1);
+        var kinds = (entry.Path is null ? 0 : 1) + (entry.Glob is null ? 0 : 1) + (entry.Include is null ? 0 : 1) + (entry.Atlas is null ? 0 : 1);
         if (kinds != 1)
         {
-            throw Fail($"an asset of group \"{group}\" must have exactly one of \"path\", \"glob\" and \"include\"");
+            throw Fail($"an asset of group \"{group}\" must have exactly one of \"path\", \"glob\", \"include\" and \"atlas\"");
         }
 
-        if (entry.Name is not null && entry.Path is null)
+        if (entry.Name is not null && entry.Path is null && entry.Atlas is null)
         {
-            throw Fail($"an asset of group \"{group}\" has a \"name\" without a \"path\"");
+            throw Fail($"an asset of group \"{group}\" has a \"name\" without a \"path\" or \"atlas\"");
         }
 
         if (entry.Path is not null)
@@ -167,12 +167,17 @@ public static class ManifestReader
                 throw Fail($"the asset file \"{entry.Path}\" does not exist");
             }
 
-            return [(entry.Name ?? Path.GetFileName(file), file)];
+            return [(entry.Name ?? Path.GetFileName(file), file, null)];
         }
 
         if (entry.Glob is not null)
         {
-            return Glob(root, entry.Glob);
+            return Glob(root, entry.Glob).Select(g => (g.Item1, g.Item2, (ReadOnlyMemory<byte>?)null));
+        }
+
+        if (entry.Atlas is not null)
+        {
+            return Atlas(root, entry.Atlas, entry.Name);
         }
 
         var include = entry.Include!;
@@ -187,7 +192,16 @@ public static class ManifestReader
         }
 
         usedIncludes.Add(include);
-        return [(include, Path.GetFullPath(included))];
+        return [(include, Path.GetFullPath(included), null)];
+    }
+
+    /// <summary>The two assets of a packed atlas: its descriptor, named after the atlas, and its texture.</summary>
+    private static List<(string, string, ReadOnlyMemory<byte>?)> Atlas(string root, string folder, string? name)
+    {
+        var path = InsideSource(root, folder.TrimEnd('/'));
+        var atlasName = name ?? Path.GetFileName(path);
+        var packed = AtlasPacker.PackFolder(atlasName, path, $"{ManifestFile}: the atlas \"{folder}\"");
+        return [(atlasName, path, packed.Descriptor), (packed.Data.Texture, path, packed.Png)];
     }
 
     private static List<(string, string)> Glob(string root, string glob)

@@ -2,7 +2,6 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using entry.assetupdate;
 using entry.res;
 using entry.utils;
@@ -17,13 +16,6 @@ namespace entry;
 /// <summary>The end of the start-up: the content brought up to date, the game's modules loaded, the game attached.</summary>
 public sealed partial class GameLauncher
 {
-    private static readonly JsonSerializerOptions ModuleListOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>Mini-program runs: starts the content system, then the hot update.</summary>
     public void InitializeContentSystem()
     {
@@ -167,7 +159,7 @@ public sealed partial class GameLauncher
     {
         try
         {
-            return JsonSerializer.Deserialize<List<AssemblyInfo>>(json, ModuleListOptions);
+            return JsonSerializer.Deserialize(json, ModuleListJson.Default.ListAssemblyInfo);
         }
         catch (JsonException ex)
         {

@@ -53,23 +53,19 @@ public sealed partial class GameLauncher
     }
 
     /// <summary>The summary to keep from a fetched body: none for a blank one, the built-in text being better than an empty dialog.</summary>
-    internal static string? KeptYinSiText(string body)
+    private static string? KeptYinSiText(string body) =>
+        string.IsNullOrWhiteSpace(body) ? null : LimitText(body, YinSiTextMaxChars, "privacy summary");
+
+    /// <summary>The first <paramref name="maxChars"/> characters of a text from a server, marked as cut, with a warning naming <paramref name="what"/>.</summary>
+    private static string LimitText(string text, int maxChars, string what)
     {
-        if (string.IsNullOrWhiteSpace(body))
+        if (text.Length <= maxChars)
         {
-            return null;
+            return text;
         }
-        if (body.Length <= YinSiTextMaxChars)
-        {
-            return body;
-        }
-        var cut = YinSiTextMaxChars;
-        if (char.IsHighSurrogate(body[cut - 1]))
-        {
-            cut--;
-        }
-        Log.Warning($"The privacy summary has {body.Length} characters; the first {cut} are shown.");
-        return body[..cut] + "……";
+        var cut = char.IsHighSurrogate(text[maxChars - 1]) ? maxChars - 1 : maxChars;
+        Log.Warning($"The {what} has {text.Length} characters; the first {cut} are shown.");
+        return text[..cut] + "……";
     }
 
     private void ShowYinSiGaiYaoUI()

@@ -21,6 +21,9 @@ public sealed partial class GameLauncher
     private const string MaintenanceText = "服务器正在维护中，请稍后尝试进入！";
     private const int LoggedValueLimit = 200;
 
+    /// <summary>Characters of a server message that the prompt shows: a few lines are meant, and the prompt lays out all it gets.</summary>
+    internal const int ServerMessageMaxChars = 1000;
+
     /// <summary>The elements of an answer that the launcher reads; all others are skipped.</summary>
     private static readonly HashSet<string> ServerInfoElements = new(StringComparer.Ordinal)
     {
@@ -72,12 +75,12 @@ public sealed partial class GameLauncher
             GetServerInfoErrorCB();
             return;
         }
-        var answer = ReadServerInfoAnswer(resData);
         if (overTimeFlg)
         {
             // The time-out has already told the user.
             return;
         }
+        var answer = ReadServerInfoAnswer(resData);
         if (!HasUsableAddresses(answer))
         {
             GetServerInfoErrorCB();
@@ -104,7 +107,7 @@ public sealed partial class GameLauncher
         }
         if (!string.IsNullOrEmpty(serverMessage))
         {
-            ShowRetryPromptForm(serverMessage, "GetJSInfoError");
+            ShowRetryPromptForm(LimitText(serverMessage, ServerMessageMaxChars, "server message"), "GetJSInfoError");
             return;
         }
         GetRealServerInfo();

@@ -28,8 +28,7 @@ public sealed partial class GameLauncher : ScriptComponent
     private CanvasScaler? canvasScaler;
     private MainLauncerView? mainLauncerView;
     // The launch steps after stage setup (handshake, consent, hot update, teardown) use these.
-#pragma warning disable CS0169, CS0414, CS0649, IDE0044, IDE0051, IDE0052
-    private BaseUI? xcxCadpaPromptUI;
+    private XCXCadpaPromptUI? xcxCadpaPromptUI;
     private FrameTaskHandle? launchCoroutine;
     private FrameTaskHandle? initContentSystemCoroutine;
     private FrameTaskHandle? hotUpdateCoroutine;
@@ -40,7 +39,6 @@ public sealed partial class GameLauncher : ScriptComponent
     private Assembly? hotUpdateAssembly;
     private readonly Dictionary<string, byte[]> dllBytesCache = new();
     private List<AssemblyInfo>? assemblyConfig;
-#pragma warning restore CS0169, CS0414, CS0649, IDE0044, IDE0051, IDE0052
     public string enterStatement = "HotUpdate_GameEntry_Start";
     public bool enableHotlink = true;
 
@@ -149,6 +147,7 @@ public sealed partial class GameLauncher : ScriptComponent
         if (Utils.IsXiaoChengXu())
         {
             mainLauncerView.ShowXCXLoadingUI();
+            mainLauncerView.AddCadpaBtnEventListener(CommonBtn.ON_CLICK, ClickXCXCadpaBtnEventHandler);
             StartLaunchXCX();
         }
         else

@@ -67,6 +67,50 @@ public sealed class BundleDownloadTests
     }
 
     [Fact]
+    public async Task With_many_bundles_the_size_and_the_download_skip_only_bundles_cached_whole()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var source = Path.Combine(fixture.Folder, "many");
+        Directory.CreateDirectory(source);
+        var groups = Enumerable.Range(0, 24).Select(i =>
+        {
+            var file = Path.Combine(source, $"a{i}.txt");
+            File.WriteAllText(file, $"asset {i} " + new string('x', i * 100));
+            return new SourceGroup($"g{i}", true, [new SourceAsset($"Asset{i}", ["many"], file)]);
+        }).ToList();
+        var release = ContentBuilder.Build(new SourceContent("1", groups), fixture.Key);
+        fixture.Serve(release);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        using var run = fixture.Run();
+        await run.StartAsync();
+        var update = await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        Assert.True(update.Status == OperationStatus.Succeeded, update.OperationException?.ToString());
+        var keys = update.Result!.SelectMany(l => l.Keys).ToList();
+        var remote = release.Bundles;
+        var cache = run.Content.Paths.BuildPath;
+        Directory.CreateDirectory(cache);
+        // Five cached whole, one a byte short, one wholly downloaded but not yet checked and moved.
+        foreach (var bundle in remote.Take(5))
+        {
+            File.WriteAllBytes(Path.Combine(cache, bundle.FileName), bundle.Bytes);
+        }
+
+        File.WriteAllBytes(Path.Combine(cache, remote[5].FileName), remote[5].Bytes[..^1]);
+        File.WriteAllBytes(Path.Combine(cache, remote[6].FileName + ".part"), remote[6].Bytes);
+
+        var size = await run.WaitAsync(run.Content.GetDownloadSizeAsync(keys));
+        var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(keys, MergeMode.Union));
+
+        Assert.Equal(remote.Skip(5).Sum(b => (long)b.Bytes.Length), size.Result);
+        Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
+        Assert.Equal(remote.Count - 6, server.Ranges.Count);
+        Assert.All(remote, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(cache, b.FileName))));
+        Assert.Empty(Directory.EnumerateFiles(cache, "*.part"));
+    }
+
+    [Fact]
     public async Task Label_load_downloads_remote_bundles_that_are_not_cached()
     {
         using var fixture = new ContentFixture();

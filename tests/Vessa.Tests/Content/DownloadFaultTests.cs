@@ -50,6 +50,36 @@ public sealed class DownloadFaultTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_partial_file_whose_kept_bytes_are_wrong_is_dropped_and_the_bundle_fetched_once_more_from_its_start(bool wholeLength)
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.Build("r2");
+        fixture.Serve(release);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        using var run = fixture.Run();
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var module = release.Bundles.Single(b => b.Group == "assembly");
+        var cache = run.Content.Paths.BuildPath;
+        Directory.CreateDirectory(cache);
+        var kept = module.Bytes.AsSpan(0, wholeLength ? module.Bytes.Length : module.Bytes.Length / 2).ToArray();
+        kept[kept.Length / 2] ^= 0x40;
+        File.WriteAllBytes(Path.Combine(cache, module.FileName + ".part"), kept);
+
+        var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union, autoReleaseHandle: false));
+
+        Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
+        Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(cache, module.FileName)));
+        Assert.False(File.Exists(Path.Combine(cache, module.FileName + ".part")));
+        Assert.Equal(wholeLength ? [""] : [$"bytes={kept.Length}-", ""], server.Ranges.ToArray());
+        Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
+    }
+
+    [Theory]
     [InlineData(BundleFault.CutOnce)]
     [InlineData(BundleFault.BusyOnce)]
     [InlineData(BundleFault.StallOnce)]

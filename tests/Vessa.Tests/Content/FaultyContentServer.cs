@@ -101,11 +101,8 @@ internal sealed class FaultyContentServer : IAsyncDisposable
                 context.Response.ContentLength = bytes.Length;
                 await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
                 await context.Response.Body.FlushAsync();
-                if (Fault == BundleFault.StallOnce)
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
-                }
-
+                // A reset that overtakes the sent half would drop it from the client's socket before it is read.
+                await Task.Delay(Fault == BundleFault.StallOnce ? TimeSpan.FromSeconds(30) : TimeSpan.FromMilliseconds(100), context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
                 context.Abort();
                 return;
             case BundleFault.IgnoreRange:

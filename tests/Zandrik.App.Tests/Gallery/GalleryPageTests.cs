@@ -46,6 +46,10 @@ public sealed class GalleryPageTests
     [InlineData(GalleryScreen.Loading)]
     [InlineData(GalleryScreen.LoadingCreep)]
     [InlineData(GalleryScreen.LoadingDownload)]
+    [InlineData(GalleryScreen.XcxLoading)]
+    [InlineData(GalleryScreen.XcxLoadingTouTiao)]
+    [InlineData(GalleryScreen.XcxRetry)]
+    [InlineData(GalleryScreen.XcxCadpa)]
     public void Each_screen_renders_as_stored(GalleryScreen screen)
     {
         using var t = Host();
@@ -84,7 +88,8 @@ public sealed class GalleryPageTests
         var canvas = t.Host.Scene.FindFirst<Canvas>()!;
         var pointer = new PointerDriver(t, canvas);
         pointer.Drag(new Vector2(0, -400), new Vector2(0, 400), 20);
-        t.Step(90);
+        // The spring settles within three seconds however tall the page has grown.
+        t.Step(180);
         var end = page.View.GetContentHeight() - page.View.GetHeight();
         Assert.True(end > 100, $"page only {page.View.GetContentHeight()} tall");
         Assert.Equal(end, page.View.GetContentY(), 1);

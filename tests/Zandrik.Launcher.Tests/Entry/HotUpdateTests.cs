@@ -19,29 +19,15 @@ namespace Zandrik.Launcher.Tests.Entry;
 /// </summary>
 public sealed class HotUpdateTests
 {
-    internal const string ModuleList = "[{\"Name\":\"HotUpdate.dll\",\"Type\":1}]";
-    internal const string FirstScreen = "GameEntry-FirstScreenShown";
-
-    /// <summary>The sample game's module as its build wrote it, in the configuration these tests were built in.</summary>
-    internal static string GameModule()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = dir.Parent!.Name; // bin/<configuration>/net10.0
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zandrik.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        var file = Path.Combine(dir!.FullName, "samples", "WordGame", "bin", configuration, "net10.0", "HotUpdate.dll");
-        Assert.True(File.Exists(file), $"The sample game was not built at {file}.");
-        return file;
-    }
+    private const string ModuleList = "[{\"Name\":\"HotUpdate.dll\",\"Type\":1}]";
+    private const string FirstScreen = "GameEntry-FirstScreenShown";
 
     /// <summary>The game's content built with <paramref name="moduleList"/>, shipped with the app and served on 127.0.0.1.</summary>
     private static (ContentStage Stage, string Address, BuiltContent Content) Serving(string moduleList)
     {
         var stage = new ContentStage();
         stage.StartServer();
-        var content = stage.BuildGame(GameModule(), moduleList);
+        var content = stage.BuildGame(ContentStage.SampleGameModule(), moduleList);
         stage.Ship(content);
         stage.Serve(content);
         return (stage, GameLauncherUtil.CDN_URL!, content);
@@ -103,6 +89,25 @@ public sealed class HotUpdateTests
 
         Assert.Equal(new[] { "入口方法设置错误! func:" + enterStatement }, run.Errors());
         Assert.Null(launcher.MainCanvas!.Node.Find("Main"));
+        run.Dispose();
+    }
+
+    [Theory]
+    [InlineData("[{\"Name\":\"HotUpdate\",\"Type\":0}]", "HotUpdate", null)]
+    [InlineData("[{\"name\":\"HotUpdate.dll\",\"type\":\"AOT\"}]", "HotUpdate", null)]
+    [InlineData("[{\"NAME\":\"HotUpdate.dll\",\"TYPE\":\"HotUpdate\"},{\"Name\":\"Other\",\"Type\":1}]", null, null)]
+    [InlineData("[{\"Name\":\"Foo\",\"Type\":0}]", null, "No module Foo.dll in the code content for its metadata.")]
+    public async Task Aot_entries_of_the_module_list_load_metadata_whatever_the_case_of_keys_or_the_form_of_the_kind(string moduleList, string? metadataFor, string? warning)
+    {
+        var (stage, address, _) = Serving(moduleList);
+        using var _stage = stage;
+        var (run, launcher) = await StartLauncher(stage, address);
+        await EnterGame(run, launcher);
+
+        Assert.Equal(metadataFor == null ? [] : new[] { metadataFor }, run.Host.Modules.SupplementaryMetadataModules);
+        var warnings = run.Lines.Where(l => l.Level == Vessa.Logging.LogLevel.Warning && l.Message.StartsWith("No module", StringComparison.Ordinal)).Select(l => l.Message);
+        Assert.Equal(warning == null ? [] : new[] { warning }, warnings);
+        Assert.Empty(run.Errors());
         run.Dispose();
     }
 

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Text.RegularExpressions;
 using System.Threading.Tasks;
 using entry.res;
 using entry.ui;
@@ -12,6 +13,7 @@ using Vessa.Testing;
 using Xunit;
 using Zandrik.DevServer.Scenarios;
 using Zandrik.Launcher.Tests.Entry.assetupdate;
+using Zandrik.Launcher.Tests.Support;
 
 namespace Zandrik.Launcher.Tests.Entry;
 
@@ -24,8 +26,6 @@ public sealed class LaunchFlowTests
     private const string UpdateFailed = "资源更新异常， 请检查网络！";
 
     private static int IndexOf(LaunchRun run, string prefix) => run.Messages().FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal));
-
-    private static RetryPromptForm? Prompt(LaunchRun run) => run.Shown("RetryPromptForm")?.GetComponent<RetryPromptForm>();
 
     private static IReadOnlyList<NativeMessage> SentToNative(LaunchRun run) => run.Host.NativeApp!.Received;
 
@@ -120,6 +120,10 @@ public sealed class LaunchFlowTests
     public async Task The_first_start_asks_consent_and_permission_and_downloads_and_the_second_start_goes_straight_to_the_game()
     {
         using var stage = new LaunchStage();
+        // Content through a slow link, so the download lasts long enough to be watched.
+        using var slow = new ThrottledProxy(new Uri(stage.BaseUrl).Port, 64 * 1024);
+        stage.SetScenario(new ScenarioAnswer(), new ScenarioAnswer { CdnUrl = slow.BaseUrl });
+        var bundle = new FileInfo(stage.Content.Served(ContentStage.BundleFile(stage.Game, "code"))).Length;
         var first = stage.NewRun(permission: NativePermissionMode.Grant);
         await first.StepSettledUntilAsync(() => first.IsShown("YinSiGaiYaoUI"), "the privacy summary");
         var summary = first.Shown("YinSiGaiYaoUI")!;
@@ -141,6 +145,10 @@ public sealed class LaunchFlowTests
         Assert.Null(first.View.Find("LoadingUI")!.GetComponent<LoadingUI>()!.GetDownloadProgress);
         Assert.Equal("正在检查更新...", messages.First(m => m.Length > 0));
         Assert.Equal("初始化环境...", messages[^1]);
+        // The sizes the screen showed while the bar followed the download.
+        var downloading = messages.Where(m => m.StartsWith("更新资源, ", StringComparison.Ordinal)).ToList();
+        Assert.True(downloading.Count >= 2, string.Join("\n", messages));
+        Assert.All(downloading, m => Assert.Matches(@"^更新资源, [0-9.]+ [KM]?B / " + Regex.Escape(Utils.ConverToSize(bundle)) + @" \d{1,3}%\.\.\.$", m));
         Assert.Equal("Main", first.Launcher.MainCanvas!.Node.GetChild(0).Name);
         Assert.Single(Directory.GetFiles(first.Run.BundleCache, "*.bundle"));
         Assert.Empty(first.Errors());
@@ -172,7 +180,7 @@ public sealed class LaunchFlowTests
         Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("检查热更新-", StringComparison.Ordinal));
         Assert.False(run.Host.Prefs.Has("AgreeYinSiFlag"));
         Assert.True(run.IsShown("LoadingUI"));
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         run.Dispose();
 
         // Nothing was stored: the next start asks again.
@@ -187,9 +195,9 @@ public sealed class LaunchFlowTests
         var run = stage.NewRun(permission: NativePermissionMode.Deny);
         await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI"), "the privacy summary");
         run.Tap(run.Shown("YinSiGaiYaoUI")!.Find("AgreeBtn")!);
-        await run.StepUntilAsync(() => Prompt(run) != null, "the retry prompt");
+        await run.StepUntilAsync(() => run.RetryPrompt() != null, "the retry prompt");
 
-        var prompt = Prompt(run)!;
+        var prompt = run.RetryPrompt()!;
         Assert.Equal("GetZipError", prompt.GetErrorFlg());
         Assert.Contains(PermissionPrompt, LaunchRun.Texts(prompt.Node));
         Assert.Equal("获取权限失败", run.LoadingTexts().Last());
@@ -218,9 +226,9 @@ public sealed class LaunchFlowTests
         }
         var run = stage.NewRun();
         run.Host.Prefs.Set("AgreeYinSiFlag", "1");
-        await run.StepSettledUntilAsync(() => Prompt(run) != null, "the retry prompt");
+        await run.StepSettledUntilAsync(() => run.RetryPrompt() != null, "the retry prompt");
 
-        var prompt = Prompt(run)!;
+        var prompt = run.RetryPrompt()!;
         Assert.Equal("GetZipError", prompt.GetErrorFlg());
         Assert.Contains(UpdateFailed, LaunchRun.Texts(prompt.Node));
         Assert.Equal(UpdateFailed, run.LoadingTexts().Last());

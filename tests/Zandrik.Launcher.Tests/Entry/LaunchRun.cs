@@ -6,6 +6,7 @@ using System.Numerics;
 using System.Threading;
 using System.Threading.Tasks;
 using entry;
+using entry.ui;
 using Vessa.Core;
 using Vessa.Input;
 using Vessa.Logging;
@@ -39,7 +40,7 @@ internal sealed class LaunchRun : IDisposable
 
     public int LineCount => Run.Lines.Count;
 
-    public bool InGame => Run.Messages().Contains(HotUpdateTests.FirstScreen);
+    public bool InGame => Run.Messages().Contains(LaunchStage.FirstScreen);
 
     public void Step(int frames = 1, double seconds = 1.0 / 60)
     {
@@ -110,6 +111,9 @@ internal sealed class LaunchRun : IDisposable
         Collect(node, texts);
         return texts;
     }
+
+    /// <summary>The app run's retry prompt, when it is shown.</summary>
+    public RetryPromptForm? RetryPrompt() => Shown("RetryPromptForm")?.GetComponent<RetryPromptForm>();
 
     /// <summary>The texts of the app loading screen; none while it is not shown.</summary>
     public List<string> LoadingTexts() => Shown("LoadingUI") is { } screen ? Texts(screen) : new List<string>();

@@ -20,6 +20,10 @@ internal sealed class LaunchStage : IDisposable
 {
     public const string AppGame = "MivraMobile_ruvo";
     public const string MiniProgramGame = "MivraMobileH5_Wechat";
+    public const string ModuleList = "[{\"Name\":\"HotUpdate.dll\",\"Type\":1}]";
+
+    /// <summary>What the sample game logs when its first screen is up.</summary>
+    public const string FirstScreen = "GameEntry-FirstScreenShown";
 
     private readonly ContentStage content = new();
     private readonly List<LaunchRun> runs = new();
@@ -28,9 +32,9 @@ internal sealed class LaunchStage : IDisposable
     {
         content.StartServer();
         // The app ships an older release of the game's content; the server has a newer one, so a first start downloads.
-        var shipped = content.BuildGame(HotUpdateTests.GameModule(), " " + HotUpdateTests.ModuleList);
+        var shipped = content.BuildGame(ContentStage.SampleGameModule(), " " + ModuleList);
         content.Ship(shipped);
-        Game = content.BuildGame(HotUpdateTests.GameModule(), HotUpdateTests.ModuleList);
+        Game = content.BuildGame(ContentStage.SampleGameModule(), ModuleList);
         content.Serve(Game);
         // Mini-program runs check no catalog: they load the shipped release's remote bundles.
         var output = Path.Combine(content.ServedRoot, "..", "shipped-release");
@@ -72,11 +76,11 @@ internal sealed class LaunchStage : IDisposable
     /// A new run of the app: a camera and the launcher node on a host of the App's package whose settings
     /// point at this stage's server. Nothing is stepped yet.
     /// </summary>
-    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, NativePermissionMode permission = NativePermissionMode.Grant, int width = 540, int height = 1200)
+    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, NativePermissionMode permission = NativePermissionMode.Grant, string? serverUrl = null, int width = 540, int height = 1200)
     {
         var run = content.NewRun(LauncherStage.AppPackage, width, height, platform, new NativeSideSettings { Permission = permission });
         var config = JsonNode.Parse(File.ReadAllText(Path.Combine(LauncherStage.AppPackage, "assets", "GameConfig.json")))!.AsObject();
-        config["SERVER_URL"] = BaseUrl;
+        config["SERVER_URL"] = serverUrl ?? BaseUrl;
         config["CDN_URL"] = BaseUrl;
         config["RUN_MOBILE_OS"] = mobileOs;
         config["GAME_NAME"] = gameName;

@@ -1,6 +1,7 @@
 using System;
 using System.Linq;
 using System.Threading.Tasks;
+using entry;
 using entry.ui;
 using entry.utils;
 using Vessa.Platform;
@@ -24,15 +25,13 @@ public sealed class ServerInfoTests
     private static async Task<LaunchRun> RunToFirstStop(LaunchStage stage, PlatformKind platform = PlatformKind.Android, string os = "Android", string game = LaunchStage.AppGame)
     {
         var run = stage.NewRun(platform, os, game);
-        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the privacy summary or a retry prompt");
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary or a retry prompt");
         return run;
     }
 
-    private static RetryPromptForm? Prompt(LaunchRun run) => run.Shown("RetryPromptForm")?.GetComponent<RetryPromptForm>();
-
     private static void AssertPrompt(LaunchRun run, string text, string flag)
     {
-        var prompt = Prompt(run);
+        var prompt = run.RetryPrompt();
         Assert.NotNull(prompt);
         Assert.Equal(flag, prompt.GetErrorFlg());
         Assert.Contains(text, LaunchRun.Texts(prompt.Node));
@@ -41,12 +40,11 @@ public sealed class ServerInfoTests
 
     private static void AssertLoadingMessage(LaunchRun run, string message) => Assert.Contains(message, run.LoadingTexts());
 
-    private static async Task TapRetry(LaunchRun run)
+    private static void TapRetry(LaunchRun run)
     {
-        var prompt = Prompt(run)!;
+        var prompt = run.RetryPrompt()!;
         run.Tap(prompt.Node.Find("RetryBtn")!);
         Assert.False(prompt.Node.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
@@ -57,7 +55,7 @@ public sealed class ServerInfoTests
         var run = await RunToFirstStop(stage);
 
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
         Assert.Equal("ZEPH-2", GameLauncherUtil.REQUEST_URL);
@@ -80,6 +78,30 @@ public sealed class ServerInfoTests
         // The second answer names the address it came in on: the moved one.
         Assert.Equal(stage.MovedUrl, GameLauncherUtil.SERVER_URL);
         Assert.Equal(stage.MovedUrl, GameLauncherUtil.CDN_URL);
+    }
+
+    [Fact]
+    public async Task An_answer_without_known_elements_goes_on_to_the_second_request_at_the_same_address()
+    {
+        using var stage = new LaunchStage();
+        // Another root name, and names that differ only in case, which are not the launcher's.
+        await using var service = await LocalHttpServer.StartAsync(async context =>
+        {
+            context.Response.ContentType = "text/xml";
+            await context.Response.WriteAsync("<answer><ServeUrl>file:///etc</ServeUrl><SERVERSTATUS>1</SERVERSTATUS><note>维护</note></answer>");
+        });
+        var run = stage.NewRun(serverUrl: service.BaseUrl);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary or a retry prompt");
+
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+        Assert.Equal(2, service.Received.Count);
+        Assert.All(service.Received, r => Assert.Equal("/web/GetZandrikTextMobileServerInfo.do", r.PathAndQuery));
+        Assert.Equal(
+            "<ROOT><getServerInfo><gameName>MivraMobile_ruvo</gameName><clientType>Android</clientType><gameVersion>1.0.0</gameVersion></getServerInfo></ROOT>",
+            System.Text.Encoding.UTF8.GetString(service.Received.First().Body));
+        Assert.Equal(service.BaseUrl, GameLauncherUtil.SERVER_URL);
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
+        Assert.Empty(run.Errors());
     }
 
     [Fact]
@@ -160,9 +182,21 @@ public sealed class ServerInfoTests
 
         // Each answer decides afresh: once the service is open again, the retry goes on.
         stage.SetScenario(new ScenarioAnswer());
-        await TapRetry(run);
-        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the second try");
+        TapRetry(run);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the second try");
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
+    }
+
+    [Fact]
+    public async Task A_server_message_of_megabytes_is_cut_for_the_prompt()
+    {
+        using var stage = new LaunchStage();
+        var message = string.Concat(Enumerable.Repeat("服务器维护中，请稍后再试。", 100_000));
+        stage.SetScenario(new ScenarioAnswer { Kind = AnswerKind.Maintenance, ServerMessage = message });
+        var run = await RunToFirstStop(stage);
+
+        AssertPrompt(run, message[..GameLauncher.ServerMessageMaxChars] + "……", "GetJSInfoError");
+        Assert.Single(run.Warnings(), w => w == $"The server message has {message.Length} characters; the first {GameLauncher.ServerMessageMaxChars} are shown.");
     }
 
     [Fact]
@@ -173,8 +207,8 @@ public sealed class ServerInfoTests
         var run = await RunToFirstStop(stage);
         AssertPrompt(run, "维护中", "GetJSInfoError");
 
-        await TapRetry(run);
-        await run.StepUntilAsync(() => Prompt(run) != null, "the second prompt");
+        TapRetry(run);
+        await run.StepUntilAsync(() => run.RetryPrompt() != null, "the second prompt");
         AssertPrompt(run, "第二次", "GetJSInfoError");
     }
 
@@ -188,9 +222,9 @@ public sealed class ServerInfoTests
 
         stage.SetScenario(new ScenarioAnswer());
         var from = run.LineCount;
-        await TapRetry(run);
+        TapRetry(run);
         await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI"), "the privacy summary after the retry");
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("POST request error", StringComparison.Ordinal));
     }
 
@@ -221,8 +255,8 @@ public sealed class ServerInfoTests
         AssertPrompt(run, CheckNetwork, "GetJSInfoError");
         Assert.Equal(moved.BaseUrl, GameLauncherUtil.SERVER_URL);
 
-        await TapRetry(run);
-        await run.StepUntilAsync(() => Prompt(run) != null, "the retry's prompt");
+        TapRetry(run);
+        await run.StepUntilAsync(() => run.RetryPrompt() != null, "the retry's prompt");
         AssertPrompt(run, CheckNetwork, "GetJSInfoError");
         Assert.Equal(2, moved.Received.Count);
         Assert.All(moved.Received, r => Assert.Equal("application/x-www-form-urlencoded;charset=UTF-8;text/html", r.ContentType));
@@ -230,18 +264,24 @@ public sealed class ServerInfoTests
         Assert.Equal(2, run.Messages().Count(m => m.StartsWith("POST request error: ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task On_ios_a_first_answer_slower_than_five_seconds_leaves_the_failure_message_and_changes_nothing_when_it_lands()
+    [Theory]
+    [InlineData(AnswerKind.Normal)]
+    [InlineData(AnswerKind.Http500)]
+    public async Task On_ios_a_first_request_slower_than_five_seconds_leaves_the_failure_message_and_its_late_outcome_changes_nothing(AnswerKind late)
     {
         using var stage = new LaunchStage();
-        stage.SetScenario(new ScenarioAnswer { DelayMs = 1500, ServeUrl = "http://127.0.0.1:9" });
+        stage.SetScenario(new ScenarioAnswer { Kind = late, DelayMs = 1500, ServeUrl = "http://127.0.0.1:9" });
         var run = stage.NewRun(PlatformKind.IPhone, "IOS");
         // Frames of a tenth of a second: the five seconds of the run's clock pass long before the answer.
         await run.StepUntilAsync(() => run.LoadingTexts().Contains(Failed), "the time-out", 0.1);
+        Assert.Null(run.RetryPrompt());
+        var from = run.LineCount;
 
-        Assert.Null(Prompt(run));
         await run.SettleAsync(0.1);
-        Assert.Null(Prompt(run));
+        // The request did end: in a failure that is logged, or in an answer that is dropped.
+        Assert.Equal(0, run.Host.BackgroundWorkInFlight);
+        Assert.Equal(late == AnswerKind.Http500, run.Messages(from).Any(m => m.StartsWith("POST request error: HTTP/1.1 500", StringComparison.Ordinal)));
+        Assert.Null(run.RetryPrompt());
         Assert.False(run.IsShown("YinSiGaiYaoUI"));
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
         AssertLoadingMessage(run, Failed);
@@ -255,7 +295,7 @@ public sealed class ServerInfoTests
         using var stage = new LaunchStage();
         stage.SetScenario(new ScenarioAnswer { DelayMs = os == "IOS" ? 0 : 1500 });
         var run = stage.NewRun(platform, os, game);
-        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || Prompt(run) != null, "the privacy summary", 0.1);
+        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary", 0.1);
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
 
         run.Step(100, 0.1);
@@ -272,10 +312,10 @@ public sealed class ServerInfoTests
         var run = await RunToFirstStop(stage);
         var from = run.LineCount;
         run.Launcher.ShowRetryPromptForm("提示", flag);
-        await TapRetry(run);
+        TapRetry(run);
         await run.SettleAsync();
 
-        Assert.Null(Prompt(run));
+        Assert.Null(run.RetryPrompt());
         Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("启动应用-", StringComparison.Ordinal) || m.StartsWith("检查热更新-", StringComparison.Ordinal));
     }
 }

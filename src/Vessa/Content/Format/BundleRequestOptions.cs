@@ -33,18 +33,8 @@ public sealed class BundleRequestOptions
     /// <summary>What in <paramref name="bundleBytes"/> differs from these options, or null when every byte matches.</summary>
     public string? FindMismatch(ReadOnlySpan<byte> bundleBytes)
     {
-        if (bundleBytes.Length != m_BundleSize)
-        {
-            return $"size {bundleBytes.Length} bytes, the catalog says {m_BundleSize}";
-        }
-
-        var hash = Convert.ToHexStringLower(SHA256.HashData(bundleBytes));
-        if (!string.Equals(hash, m_Hash, StringComparison.Ordinal))
-        {
-            return $"SHA-256 {hash}, the catalog says {m_Hash}";
-        }
-
-        var crc = Crc32.HashToUInt32(bundleBytes);
-        return crc == m_Crc ? null : $"CRC32 {crc:x8}, the catalog says {m_Crc:x8}";
+        using var digest = new BundleDigest();
+        digest.Append(bundleBytes);
+        return digest.FindMismatch(this);
     }
 }

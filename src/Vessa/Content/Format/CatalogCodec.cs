@@ -24,23 +24,9 @@ public static class CatalogCodec
             throw new ContentFormatException($"The catalog has {utf8Json.Length} bytes, more than the {MaxCatalogBytes} allowed.");
         }
 
-        ContentCatalogData? catalog;
-        try
-        {
-            catalog = JsonSerializer.Deserialize(utf8Json, CatalogJsonContext.Default.ContentCatalogData);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentFormatException("The catalog is not valid JSON of the catalog format: " + e.Message, e);
-        }
-
-        if (catalog is null)
-        {
-            throw new ContentFormatException("The catalog is the JSON value null.");
-        }
-
-        CatalogRules.Check(catalog);
-        return catalog;
+        var index = CatalogReader.Read(utf8Json);
+        CatalogRules.Check(index);
+        return new ContentCatalogData(index);
     }
 
     /// <summary>Like <see cref="Read"/>, with the reason in <paramref name="error"/> in place of an exception.</summary>

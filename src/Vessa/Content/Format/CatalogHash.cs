@@ -32,11 +32,14 @@ public static class CatalogHash
     }
 
     /// <summary>True when <paramref name="hashFile"/> is a well-formed hash file naming <paramref name="catalogBytes"/>.</summary>
-    public static bool Matches(ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile)
+    public static bool Matches(ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile) => MatchesDigest(SHA256.HashData(catalogBytes), hashFile);
+
+    /// <summary>Like <see cref="Matches"/>, for a catalog whose SHA-256 is already known.</summary>
+    internal static bool MatchesDigest(ReadOnlySpan<byte> catalogSha256, ReadOnlySpan<byte> hashFile)
     {
         try
         {
-            return string.Equals(Parse(hashFile), Compute(catalogBytes), StringComparison.Ordinal);
+            return string.Equals(Parse(hashFile), Convert.ToHexStringLower(catalogSha256), StringComparison.Ordinal);
         }
         catch (ContentFormatException)
         {

@@ -2,8 +2,9 @@ using System.Text.Json.Serialization;
 
 namespace Vessa.Content.Format;
 
-// Strict on reading (no unknown or repeated members, no missing or null required ones) and one fixed
-// layout on writing, so the same catalog always gives the same bytes.
+// One fixed layout on writing, so the same catalog always gives the same bytes. Catalogs are read by
+// CatalogReader, which is as strict as these options would be (no unknown or repeated members, no
+// missing or null required ones) and makes far fewer objects.
 [JsonSourceGenerationOptions(
     WriteIndented = true,
     IndentSize = 2,

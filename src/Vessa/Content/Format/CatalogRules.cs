@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading.Tasks;
 
 namespace Vessa.Content.Format;
 
@@ -13,67 +14,65 @@ public static class CatalogRules
     private const int MaxLabelLength = 128;
 
     /// <summary>Throws <see cref="ContentFormatException"/> naming the first rule <paramref name="catalog"/> breaks.</summary>
-    public static void Check(ContentCatalogData catalog)
+    public static void Check(ContentCatalogData catalog) => Check(CatalogIndex.Of(catalog));
+
+    internal static void Check(CatalogIndex catalog)
     {
-        if (catalog.m_FormatVersion != ContentCatalogData.FormatVersion)
+        if (catalog.FormatVersion != ContentCatalogData.FormatVersion)
         {
-            throw Fail($"m_FormatVersion is {catalog.m_FormatVersion}; this reader knows {ContentCatalogData.FormatVersion} only.");
+            throw Fail($"m_FormatVersion is {catalog.FormatVersion}; this reader knows {ContentCatalogData.FormatVersion} only.");
         }
 
-        var version = catalog.m_ContentVersion;
+        // Records built in code may carry nulls the JSON reader never lets through.
+        var version = catalog.ContentVersion ?? "";
         if (ContentNames.WhyNotVersion(version) is { } badVersion)
         {
             throw Fail($"m_ContentVersion \"{version}\" is refused: {badVersion}.");
         }
 
-        var ids = catalog.m_InternalIds;
-        var locations = catalog.m_Locations;
-        if (ids.Count != locations.Count)
+        var ids = catalog.InternalIds;
+        var locations = catalog.Locations;
+        if (ids.Count != locations.Length)
         {
-            throw Fail($"m_InternalIds has {ids.Count} entries for {locations.Count} locations.");
+            throw Fail($"m_InternalIds has {ids.Count} entries for {locations.Length} locations.");
         }
 
-        var keys = new HashSet<string>(StringComparer.Ordinal);
+        // The key table is much of the work; when no key can be null it is made beside the checks of each location.
+        var keyTable = catalog.KeysNonNull ? Task.Run(() => catalog.KeyTable) : null;
         var bundleNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var labels = new List<(int Location, string Label)>();
         var anyRemote = false;
-        for (var i = 0; i < locations.Count; i++)
+        for (var i = 0; i < locations.Length; i++)
         {
             var location = locations[i];
-            var id = ids[i];
-            if (location.m_Provider == ContentProviders.Bundle)
+            var id = ids[i] ?? throw Fail($"m_InternalIds entry {i} is null.");
+            if (location.PrimaryKey is null || location.Provider is null)
+            {
+                throw Fail($"Location {i} has no m_PrimaryKey or m_Provider.");
+            }
+
+            if (location.IsBundle)
             {
                 anyRemote |= CheckBundle(i, id, location);
-                if (!bundleNames.Add(location.m_Data!.m_BundleName))
+                if (!bundleNames.Add(location.Data!.m_BundleName))
                 {
-                    throw Fail($"Bundle location {i} repeats the bundle name \"{location.m_Data.m_BundleName}\" (names may not differ in letter case alone).");
+                    throw Fail($"Bundle location {i} repeats the bundle name \"{location.Data.m_BundleName}\" (names may not differ in letter case alone).");
                 }
             }
-            else if (location.m_Provider == ContentProviders.BundledAsset)
+            else if (string.Equals(location.Provider, ContentProviders.BundledAsset, StringComparison.Ordinal))
             {
-                CheckAsset(i, id, location, locations);
+                CheckAsset(i, id, location, catalog);
             }
             else
             {
-                throw Fail($"Location {i} has the unknown provider \"{location.m_Provider}\".");
+                throw Fail($"Location {i} has the unknown provider \"{location.Provider}\".");
             }
 
-            CheckKeys(i, location, labels);
-            if (!keys.Add(location.m_PrimaryKey))
-            {
-                throw Fail($"Location {i} repeats the primary key \"{location.m_PrimaryKey}\".");
-            }
+            CheckKeys(i, location, catalog.KeysOf(i));
         }
 
-        foreach (var (index, label) in labels)
-        {
-            if (keys.Contains(label))
-            {
-                throw Fail($"Location {index} has the label \"{label}\", which is also a primary key.");
-            }
-        }
+        CheckKeysAcrossLocations(catalog, keyTable?.GetAwaiter().GetResult() ?? catalog.KeyTable);
 
-        CheckRemoteCatalog(catalog.m_RemoteCatalog, version, anyRemote);
+        CheckRemoteCatalog(catalog.RemoteCatalog, version, anyRemote);
     }
 
     /// <summary>Null when <paramref name="label"/> may be a label; otherwise why not.</summary>
@@ -107,22 +106,24 @@ public static class CatalogRules
         return name.Contains(ContentNames.BundleExtension, StringComparison.Ordinal) ? "it contains \".bundle\"" : null;
     }
 
-    private static bool CheckBundle(int index, string id, ContentLocationData location)
+    private static bool CheckBundle(int index, string id, CatalogEntry location)
     {
-        var data = location.m_Data ?? throw Fail($"Bundle location {index} has no m_Data.");
-        if (location.m_Dependencies.Count != 0)
+        var data = location.Data ?? throw Fail($"Bundle location {index} has no m_Data.");
+        if (location.DependencyCount != 0)
         {
             throw Fail($"Bundle location {index} has dependencies; bundles have none.");
         }
 
-        if (ContentNames.WhyNotBundleName(data.m_BundleName) is { } badName)
+        var name = data.m_BundleName ?? "";
+        var hash = data.m_Hash ?? "";
+        if (ContentNames.WhyNotBundleName(name) is { } badName)
         {
-            throw Fail($"Bundle location {index} has the bundle name \"{data.m_BundleName}\": {badName}.");
+            throw Fail($"Bundle location {index} has the bundle name \"{name}\": {badName}.");
         }
 
-        if (!ContentNames.IsSha256Hex(data.m_Hash))
+        if (!ContentNames.IsSha256Hex(hash))
         {
-            throw Fail($"Bundle location {index} has m_Hash \"{data.m_Hash}\", not 64 lower-case hex digits.");
+            throw Fail($"Bundle location {index} has m_Hash \"{hash}\", not 64 lower-case hex digits.");
         }
 
         if (data.m_BundleSize <= 0)
@@ -130,31 +131,32 @@ public static class CatalogRules
             throw Fail($"Bundle location {index} has m_BundleSize {data.m_BundleSize}.");
         }
 
-        var file = ContentNames.BundleFileName(data.m_BundleName, data.m_Hash);
         var remote = ContentInternalIds.IsRemoteBundle(id);
-        var expected = remote ? ContentInternalIds.RemoteBundle(file) : ContentInternalIds.LocalBundle(file);
-        if (!string.Equals(id, expected, StringComparison.Ordinal))
+        var marker = remote ? ContentInternalIds.RemoteMarker : ContentInternalIds.LocalMarker;
+        var rest = id.AsSpan();
+        if (!rest.StartsWith(marker, StringComparison.Ordinal) || rest.Length == marker.Length || rest[marker.Length] != '/' || !ContentNames.IsBundleFileName(rest[(marker.Length + 1)..], name, hash))
         {
+            var file = ContentNames.BundleFileName(name, hash);
             throw Fail($"Bundle location {index} has the internal id \"{id}\"; its name and hash make it \"{ContentInternalIds.RemoteBundle(file)}\" or \"{ContentInternalIds.LocalBundle(file)}\".");
         }
 
         // The launcher sends every bundle whose id contains the remote marker to the content base address.
-        if (!remote && data.m_BundleName.Contains(ContentInternalIds.RemoteMarker, StringComparison.Ordinal))
+        if (!remote && name.Contains(ContentInternalIds.RemoteMarker, StringComparison.Ordinal))
         {
-            throw Fail($"Local bundle \"{data.m_BundleName}\" has \"{ContentInternalIds.RemoteMarker}\" in its name, which would make it load from the server.");
+            throw Fail($"Local bundle \"{name}\" has \"{ContentInternalIds.RemoteMarker}\" in its name, which would make it load from the server.");
         }
 
-        if (!string.Equals(location.m_PrimaryKey, file, StringComparison.Ordinal))
+        if (!ContentNames.IsBundleFileName(location.PrimaryKey, name, hash))
         {
-            throw Fail($"Bundle location {index} has the primary key \"{location.m_PrimaryKey}\"; it must be its file name \"{file}\".");
+            throw Fail($"Bundle location {index} has the primary key \"{location.PrimaryKey}\"; it must be its file name \"{ContentNames.BundleFileName(name, hash)}\".");
         }
 
         return remote;
     }
 
-    private static void CheckAsset(int index, string id, ContentLocationData location, IReadOnlyList<ContentLocationData> locations)
+    private static void CheckAsset(int index, string id, CatalogEntry location, CatalogIndex catalog)
     {
-        if (location.m_Data is not null)
+        if (location.Data is not null)
         {
             throw Fail($"Asset location {index} has m_Data; only bundles carry it.");
         }
@@ -164,29 +166,96 @@ public static class CatalogRules
             throw Fail($"Asset location {index} has the internal id \"{id}\": {bad}.");
         }
 
-        if (!string.Equals(location.m_PrimaryKey, id, StringComparison.Ordinal))
+        if (!string.Equals(location.PrimaryKey, id, StringComparison.Ordinal))
         {
-            throw Fail($"Asset location {index} has the primary key \"{location.m_PrimaryKey}\" and the internal id \"{id}\"; they must be the same.");
+            throw Fail($"Asset location {index} has the primary key \"{location.PrimaryKey}\" and the internal id \"{id}\"; they must be the same.");
         }
 
-        if (location.m_Dependencies.Count != 1)
+        if (location.DependencyCount != 1)
         {
-            throw Fail($"Asset location {index} has {location.m_Dependencies.Count} dependencies; an asset depends on its bundle alone.");
+            throw Fail($"Asset location {index} has {location.DependencyCount} dependencies; an asset depends on its bundle alone.");
         }
 
-        var bundle = location.m_Dependencies[0];
-        if (bundle < 0 || bundle >= locations.Count || locations[bundle].m_Provider != ContentProviders.Bundle)
+        var bundle = catalog.Dependencies[location.FirstDependency];
+        if (bundle < 0 || bundle >= catalog.Locations.Length || !catalog.Locations[bundle].IsBundle)
         {
             throw Fail($"Asset location {index} depends on location {bundle}, which is not a bundle.");
         }
     }
 
-    private static void CheckKeys(int index, ContentLocationData location, List<(int, string)> labels)
+    /// <summary>Primary keys are unique, and no label is also a primary key.</summary>
+    private static void CheckKeysAcrossLocations(CatalogIndex catalog, CatalogKeys table)
     {
-        var keys = location.m_Keys;
-        if (keys.Count == 0 || !string.Equals(keys[0], location.m_PrimaryKey, StringComparison.Ordinal))
+        var primaryOf = new int[table.Keys.Length];
+        Array.Fill(primaryOf, -1);
+        for (var i = 0; i < catalog.Locations.Length; i++)
+        {
+            ref var first = ref primaryOf[table.SlotOfKey[catalog.Locations[i].FirstKey]];
+            if (first >= 0)
+            {
+                throw Fail($"Location {i} repeats the primary key \"{catalog.Locations[i].PrimaryKey}\".");
+            }
+
+            first = i;
+        }
+
+        for (var i = 0; i < catalog.Locations.Length; i++)
+        {
+            var entry = catalog.Locations[i];
+            for (var k = entry.FirstKey + 1; k < entry.FirstKey + entry.KeyCount; k++)
+            {
+                if (primaryOf[table.SlotOfKey[k]] >= 0)
+                {
+                    throw Fail($"Location {i} has the label \"{catalog.Keys[k]}\", which is also a primary key.");
+                }
+            }
+        }
+    }
+
+    private static void CheckKeys(int index, CatalogEntry location, ReadOnlySpan<string> keys)
+    {
+        if (keys.Length == 0 || !string.Equals(keys[0], location.PrimaryKey, StringComparison.Ordinal))
         {
             throw Fail($"Location {index} must list its primary key first in m_Keys.");
+        }
+
+        for (var k = 1; k < keys.Length; k++)
+        {
+            if (location.IsBundle)
+            {
+                throw Fail($"Bundle location {index} has labels; labels belong to assets.");
+            }
+
+            if ((keys[k] is null ? "it is null" : WhyNotLabel(keys[k])) is { } bad)
+            {
+                throw Fail($"Location {index} has the label \"{keys[k]}\": {bad}.");
+            }
+
+        }
+
+        if (RepeatedKey(keys) is { } repeated)
+        {
+            throw Fail($"Location {index} lists the key \"{repeated}\" twice.");
+        }
+    }
+
+    private static string? RepeatedKey(ReadOnlySpan<string> keys)
+    {
+        // A location has a few keys: comparing each with those before it beats building a set.
+        if (keys.Length <= 16)
+        {
+            for (var k = 1; k < keys.Length; k++)
+            {
+                for (var j = 0; j < k; j++)
+                {
+                    if (string.Equals(keys[j], keys[k], StringComparison.Ordinal))
+                    {
+                        return keys[k];
+                    }
+                }
+            }
+
+            return null;
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -194,24 +263,11 @@ public static class CatalogRules
         {
             if (!seen.Add(key))
             {
-                throw Fail($"Location {index} lists the key \"{key}\" twice.");
+                return key;
             }
         }
 
-        for (var k = 1; k < keys.Count; k++)
-        {
-            if (location.m_Provider == ContentProviders.Bundle)
-            {
-                throw Fail($"Bundle location {index} has labels; labels belong to assets.");
-            }
-
-            if (WhyNotLabel(keys[k]) is { } bad)
-            {
-                throw Fail($"Location {index} has the label \"{keys[k]}\": {bad}.");
-            }
-
-            labels.Add((index, keys[k]));
-        }
+        return null;
     }
 
     private static void CheckRemoteCatalog(RemoteCatalogData? remote, string version, bool anyRemote)

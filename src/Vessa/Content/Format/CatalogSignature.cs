@@ -21,7 +21,35 @@ public static class CatalogSignature
     }
 
     /// <summary>True only when <paramref name="signatureFile"/> is well formed and made by the holder of <paramref name="publicKey"/>.</summary>
-    public static bool Verify(ECDsa publicKey, ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile, ReadOnlySpan<byte> signatureFile)
+    public static bool Verify(ECDsa publicKey, ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile, ReadOnlySpan<byte> signatureFile) =>
+        VerifyDigest(publicKey, Digest(catalogBytes, hashFile), signatureFile);
+
+    /// <summary>
+    /// Both checks of a remote catalog in one SHA-256 pass over its bytes: the hash file names the
+    /// catalog, and (given a key) the signature holds. The signed digest is the catalog's hash state
+    /// continued with the hash file, so the catalog is hashed once for both.
+    /// </summary>
+    internal static bool HashAndSignatureHold(ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile, ECDsa? publicKey, ReadOnlySpan<byte> signatureFile)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(catalogBytes);
+        Span<byte> catalogSha256 = stackalloc byte[SHA256.HashSizeInBytes];
+        hash.GetCurrentHash(catalogSha256);
+        if (!CatalogHash.MatchesDigest(catalogSha256, hashFile))
+        {
+            return false;
+        }
+
+        if (publicKey is null)
+        {
+            return true;
+        }
+
+        hash.AppendData(hashFile);
+        return VerifyDigest(publicKey, hash.GetHashAndReset(), signatureFile);
+    }
+
+    private static bool VerifyDigest(ECDsa publicKey, byte[] digest, ReadOnlySpan<byte> signatureFile)
     {
         if (signatureFile.Length is 0 or > MaxFileLength)
         {
@@ -38,7 +66,7 @@ public static class CatalogSignature
         ContentSigningKeys.RequireP256(publicKey);
         try
         {
-            return publicKey.VerifyHash(Digest(catalogBytes, hashFile), der.AsSpan(0, written), DSASignatureFormat.Rfc3279DerSequence);
+            return publicKey.VerifyHash(digest, der.AsSpan(0, written), DSASignatureFormat.Rfc3279DerSequence);
         }
         catch (CryptographicException)
         {

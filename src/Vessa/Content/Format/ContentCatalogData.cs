@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Vessa.Content.Format;
 
@@ -7,6 +8,22 @@ public sealed class ContentCatalogData
 {
     /// <summary>The format's revision; readers refuse any other.</summary>
     public const int FormatVersion = 1;
+
+    public ContentCatalogData()
+    {
+    }
+
+    /// <summary>A read catalog: its locations' records are made only when asked for.</summary>
+    [SetsRequiredMembers]
+    internal ContentCatalogData(CatalogIndex index)
+    {
+        m_FormatVersion = index.FormatVersion;
+        m_ContentVersion = index.ContentVersion;
+        m_RemoteCatalog = index.RemoteCatalog;
+        m_InternalIds = index.InternalIds;
+        m_Locations = new CatalogLocationList(index);
+        Index = index;
+    }
 
     public required int m_FormatVersion { get; init; }
 
@@ -20,4 +37,7 @@ public sealed class ContentCatalogData
     public required IReadOnlyList<string> m_InternalIds { get; init; }
 
     public required IReadOnlyList<ContentLocationData> m_Locations { get; init; }
+
+    /// <summary>The compact form this catalog was read into; null for one built from records.</summary>
+    internal CatalogIndex? Index { get; }
 }

@@ -61,8 +61,10 @@ public static class ContentNames
             return "it is an absolute path";
         }
 
-        foreach (var segment in path.Split('/'))
+        for (var rest = path.AsSpan(); ;)
         {
+            var slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
             if (segment.Length == 0)
             {
                 return "it has an empty segment";
@@ -77,9 +79,14 @@ public static class ContentNames
             {
                 return "a segment ends in a dot or a space";
             }
-        }
 
-        return null;
+            if (slash < 0)
+            {
+                return null;
+            }
+
+            rest = rest[(slash + 1)..];
+        }
     }
 
     /// <summary>Null when <paramref name="name"/> is a safe file name with no folder part; otherwise why not.</summary>
@@ -146,6 +153,15 @@ public static class ContentNames
     /// <summary>The file name of a bundle: its name, "_", the first 32 hex digits of its SHA-256 and ".bundle".</summary>
     public static string BundleFileName(string bundleName, string sha256Hex) =>
         bundleName + "_" + sha256Hex[..BundleNameHashDigits] + BundleExtension;
+
+    /// <summary>True when <paramref name="text"/> is exactly <see cref="BundleFileName"/> of the name and hash, without building it.</summary>
+    public static bool IsBundleFileName(ReadOnlySpan<char> text, string bundleName, string sha256Hex) =>
+        sha256Hex.Length >= BundleNameHashDigits
+        && text.Length == bundleName.Length + 1 + BundleNameHashDigits + BundleExtension.Length
+        && text.StartsWith(bundleName, StringComparison.Ordinal)
+        && text[bundleName.Length] == '_'
+        && text.Slice(bundleName.Length + 1, BundleNameHashDigits).SequenceEqual(sha256Hex.AsSpan(0, BundleNameHashDigits))
+        && text.EndsWith(BundleExtension, StringComparison.Ordinal);
 
     public static string RemoteCatalogFile(string version) => "catalog_" + version + ".json";
 

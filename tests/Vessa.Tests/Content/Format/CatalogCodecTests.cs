@@ -85,6 +85,15 @@ public sealed class CatalogCodecTests
         { "repeated primary key", c => { Ids(c)[4] = "AssemblyConfig"; Location(c, 4)["m_PrimaryKey"] = "AssemblyConfig"; Location(c, 4)["m_Keys"]![0] = "AssemblyConfig"; } },
         { "remote catalog of another version", c => c["m_RemoteCatalog"]!["m_HashInternalId"] = "remoteCatlog/catalog_6.hash" },
         { "remote bundles without a remote catalog", c => c["m_RemoteCatalog"] = null },
+        { "null internal id", c => Ids(c)[1] = null },
+        { "null label", c => Location(c, 1)["m_Keys"]![1] = null },
+        { "label that is a number", c => Location(c, 1)["m_Keys"]![1] = 5 },
+        { "format version as text", c => c["m_FormatVersion"] = "1" },
+        { "CRC above 32 bits", c => Data(c, 0)["m_Crc"] = 4294967296L },
+        { "dependency that is not a whole number", c => Location(c, 4)["m_Dependencies"] = new JsonArray(2.5) },
+        { "unknown member in a location", c => Location(c, 1)["m_Extra"] = 1 },
+        { "missing member in a bundle's data", c => Data(c, 0).Remove("m_Crc") },
+        { "locations that are no array", c => c["m_Locations"] = new JsonObject() },
     };
 
     [Theory]
@@ -108,6 +117,50 @@ public sealed class CatalogCodecTests
     public void ReadingRefusesTextThatIsNoCatalog(string text)
     {
         Assert.Throws<ContentFormatException>(() => CatalogCodec.Read(Encoding.UTF8.GetBytes(text)));
+    }
+
+    [Theory]
+    [InlineData("trailing value")]
+    [InlineData("comment")]
+    [InlineData("bytes that are not UTF-8")]
+    [InlineData("repeated member in a location")]
+    public void ReadingRefusesBytesAroundOrInsideTheCatalogThatAreNotItsFormat(string why)
+    {
+        var text = Encoding.UTF8.GetString(Valid);
+        var bytes = why switch
+        {
+            "trailing value" => Encoding.UTF8.GetBytes(text + " {}"),
+            "comment" => Encoding.UTF8.GetBytes("// catalog\n" + text),
+            "repeated member in a location" => Encoding.UTF8.GetBytes(ReplaceFirst(text, "\"m_Provider\": ", "\"m_Provider\": \"x\", \"m_Provider\": ")),
+            _ => [.. Valid[..Valid.AsSpan().IndexOf("Splash"u8)], 0xC3, 0x28, .. Valid[(Valid.AsSpan().IndexOf("Splash"u8) + 6)..]],
+        };
+
+        Assert.False(CatalogCodec.TryRead(bytes, out var catalog, out var error), why);
+        Assert.Null(catalog);
+        Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void MemberOrderAndEscapedTextDoNotChangeWhatIsRead()
+    {
+        var json = JsonNode.Parse(Valid)!.AsObject();
+        var ids = Ids(json);
+        json.Remove("m_InternalIds");
+        json["m_InternalIds"] = ids;
+        foreach (var location in json["m_Locations"]!.AsArray())
+        {
+            var keys = location!["m_Keys"]!;
+            location.AsObject().Remove("m_Keys");
+            location.AsObject().Insert(0, "m_Keys", keys);
+        }
+
+        var text = json.ToJsonString().Replace("\"Splash\"", "\"Spl\\u0061sh\"", StringComparison.Ordinal);
+
+        var catalog = CatalogCodec.Read(Encoding.UTF8.GetBytes(text));
+
+        Assert.Equal("Splash", catalog.m_Locations[1].m_PrimaryKey);
+        Assert.Equal(["Splash", "launch"], catalog.m_Locations[1].m_Keys);
+        Assert.Equal(Valid, CatalogCodec.Write(catalog));
     }
 
     [Fact]
@@ -135,6 +188,12 @@ public sealed class CatalogCodecTests
         };
 
         Assert.Throws<ContentFormatException>(() => CatalogCodec.Write(broken));
+    }
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        var at = text.IndexOf(what, StringComparison.Ordinal);
+        return text[..at] + with + text[(at + what.Length)..];
     }
 
     private static void RenameLocalBundle(JsonObject catalog, string name)

@@ -77,19 +77,28 @@ internal sealed class ContentStage : IDisposable
     {
         var source = Path.Combine(dir.FullName, "source" + outputs++);
         Directory.CreateDirectory(source);
-        var sourceGroups = groups.Select(g =>
-        {
-            var file = Path.Combine(source, g.Name + ".bin");
-            File.WriteAllBytes(file, g.Bytes);
-            // Asset names ignore the group's letter case, so groups with equal bytes differ in the case of their file names alone.
-            var asset = g.Name.ToLowerInvariant();
-            return new SourceGroup(g.Name, g.Remote, [new SourceAsset(asset + "Asset", [asset + "Label"], file)]);
-        }).ToList();
-        return ContentBuilder.Build(new SourceContent("1", sourceGroups), Key);
+        return ContentBuilder.Build(new SourceContent("1", groups.Select(g => Source(source, g)).ToList()), Key);
     }
 
-    /// <summary>Content as a game ships it: a boot group with the app, and the code content (module list and modules) remote.</summary>
-    public BuiltContent BuildGame(string moduleFile, string moduleList)
+    /// <summary>The label of a <see cref="Build"/> group's asset.</summary>
+    public static string Label(Group group) => group.Name.ToLowerInvariant() + "Label";
+
+    /// <summary>The sample game's module as its build wrote it, in the configuration these tests were built in.</summary>
+    public static string SampleGameModule()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = dir.Parent!.Name; // bin/<configuration>/net10.0
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zandrik.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        var file = Path.Combine(dir!.FullName, "samples", "WordGame", "bin", configuration, "net10.0", "HotUpdate.dll");
+        Assert.True(File.Exists(file), $"The sample game was not built at {file}.");
+        return file;
+    }
+
+    /// <summary>Content as a game ships it: a boot group with the app, the code content (module list and modules) remote, and <paramref name="more"/> groups.</summary>
+    public BuiltContent BuildGame(string moduleFile, string moduleList, params Group[] more)
     {
         var source = Path.Combine(dir.FullName, "source" + outputs++);
         Directory.CreateDirectory(source);
@@ -101,6 +110,7 @@ internal sealed class ContentStage : IDisposable
         [
             new SourceGroup("boot", false, [new SourceAsset("BootText", ["boot"], boot)]),
             new SourceGroup("code", true, [new SourceAsset("AssemblyConfig", ["assembly"], list), new SourceAsset("HotUpdate.dll", ["assembly"], moduleFile)]),
+            .. more.Select(g => Source(source, g)),
         ]), Key);
     }
 
@@ -137,10 +147,11 @@ internal sealed class ContentStage : IDisposable
 
     public string Served(string fileName) => Path.Combine(ServedFolder, fileName);
 
-    public void StartServer()
+    /// <summary>Starts the dev server on the served folder; <paramref name="log"/>, when given, receives its request log.</summary>
+    public void StartServer(Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         server = new DevServerHost();
-        var addresses = server.Start(new DevServerOptions { Urls = ["http://127.0.0.1:0"], ContentRoot = ServedRoot, FallBackToFreePort = false });
+        var addresses = server.Start(new DevServerOptions { Urls = ["http://127.0.0.1:0"], ContentRoot = ServedRoot, FallBackToFreePort = false, LogProvider = log });
         Addresses = addresses;
         GameLauncherUtil.CDN_URL = addresses.BaseUrl.TrimEnd('/');
     }
@@ -198,6 +209,15 @@ internal sealed class ContentStage : IDisposable
         AssetsUpdate.KeysNeedToDownload = new List<object>();
         AssetsUpdate.downloadContent = new AssetsUpdate.DownloadContent();
         AssetsUpdate.downloadHandle = null;
+    }
+
+    private static SourceGroup Source(string folder, Group group)
+    {
+        var file = Path.Combine(folder, group.Name + ".bin");
+        File.WriteAllBytes(file, group.Bytes);
+        // Asset names ignore the group's letter case, so groups with equal bytes differ in the case of their file names alone.
+        var asset = group.Name.ToLowerInvariant();
+        return new SourceGroup(group.Name, group.Remote, [new SourceAsset(asset + "Asset", [Label(group)], file)]);
     }
 
     private string Write(BuiltContent content)
