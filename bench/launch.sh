@@ -34,6 +34,9 @@ build() {
 }
 if ((ready_to_run)); then
     echo "Publishing Release, ReadyToRun..."
+    # The App's build packs the sample content with the content tool and module of the plain Release
+    # build, which a publish for a runtime does not refresh.
+    dotnet build -c Release "$root/src/Zandrik.App/Zandrik.App.csproj" -v q -nologo >"$work/build.log" || { cat "$work/build.log"; exit 1; }
     build "$root/src/Zandrik.App/Zandrik.App.csproj" "$work/app"
     # The build copies the packed sample content into its first output folder only (the packing is
     # skipped once done), so a publish has none: copy it in as the build does.

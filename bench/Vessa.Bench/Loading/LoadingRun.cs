@@ -31,6 +31,14 @@ internal static class LoadingRun
         }
         using var raw = new RawTree(stage.Host);
         Console.WriteLine($"raw creeping screen: {raw.Rects} rects, {raw.RoundRects} rounded rects, {raw.Pictures} pictures, {raw.TextBlobs} text blobs, {raw.Clips} clips");
+        // Half-way through the fade: every primitive at the alpha the screen has then.
+        stage.FadeIn();
+        for (var i = 0; i < 30; i++)
+        {
+            stage.Frame(surface);
+        }
+        using var rawFading = new RawTree(stage.Host);
+        Console.WriteLine($"raw fading screen at alpha {Vessa.UI.AlphaGroup.EffectiveAlpha(stage.Screen.Node):0.00}: {rawFading.Rects} rects, {rawFading.TextBlobs} text blobs");
 
         var cases = new Case[]
         {
@@ -38,6 +46,7 @@ internal static class LoadingRun
             new("still screen, forced redraw (baseline)", stage.Still, () => ForcedFrame(stage, surface)),
             new("still screen, idle frame", stage.Still, () => stage.Frame(surface)),
             new("fading in (the first second, bar hidden)", stage.FadeIn, () => stage.Frame(surface)),
+            new("raw SkiaSharp, the fading screen's primitives half-way (baseline)", () => { }, () => { rawFading.Draw(surface); return true; }),
             new("creeping bar", () => { stage.Creep(); }, () => stage.Frame(surface)),
             new("downloading, bytes moving each frame", () => { stage.DownloadMoving = true; stage.Downloading(); }, () => stage.Frame(surface)),
             new("downloading, stalled (same bytes each frame)", () => { stage.DownloadMoving = false; stage.Downloading(); }, () => stage.Frame(surface)),
@@ -68,9 +77,10 @@ internal static class LoadingRun
             Console.WriteLine($"  {c.Name,-62} {c.Median,6:0.000} ms {c.P90,6:0.000} ms {c.BytesPerFrame,9:0.#} {c.Drawn,4}/{c.Frames,4}");
         }
         var idle = cases[2];
-        var creep = cases[4];
-        var downloading = cases[5];
-        var stalled = cases[6];
+        var fading = cases[3];
+        var creep = cases[5];
+        var downloading = cases[6];
+        var stalled = cases[7];
         if (idle.Drawn != 0 || idle.BytesPerFrame != 0 || stalled.Drawn != 0 || stalled.BytesPerFrame != 0)
         {
             Console.WriteLine("A frame with nothing new drew or allocated.");
@@ -88,7 +98,7 @@ internal static class LoadingRun
         }
         var still = cases[1].Median;
         var baseline = cases[0].Median;
-        Console.WriteLine($"creeping / raw {creep.Median / baseline:0.00}x, creeping / still redraw {creep.Median / still:0.00}x, downloading / raw {downloading.Median / baseline:0.00}x, downloading / still redraw {downloading.Median / still:0.00}x, fading in / still redraw {cases[3].Median / still:0.00}x");
+        Console.WriteLine($"creeping / raw {creep.Median / baseline:0.00}x, creeping / still redraw {creep.Median / still:0.00}x, downloading / raw {downloading.Median / baseline:0.00}x, downloading / still redraw {downloading.Median / still:0.00}x, fading in / still redraw {fading.Median / still:0.00}x, fading in / raw fading {fading.Median / cases[4].Median:0.00}x");
         return failed ? 1 : 0;
     }
 
