@@ -18,6 +18,10 @@ internal static class Program
         {
             return await WebLoadRun.RunAsync().ConfigureAwait(false);
         }
+        if (args is ["--loading"])
+        {
+            return Loading.LoadingRun.Run();
+        }
         if (args is ["--content"])
         {
             return await ContentRun.RunAsync().ConfigureAwait(false);

@@ -19,6 +19,9 @@ internal sealed class AppOptions
 
     public string? ExitOnLog { get; set; }
 
+    /// <summary>A node whose first drawn frame, and first fully opaque one, are logged.</summary>
+    public string? WatchNode { get; set; }
+
     public string? Screenshot { get; set; }
 
     public PlatformKind Platform { get; set; } = PlatformKind.Android;

@@ -18,6 +18,7 @@ internal sealed class AppRunner
     private readonly IPresenter presenter;
     private readonly AppOptions options;
     private readonly TapScript taps;
+    private readonly NodeWatch? watch;
     private volatile bool logMatched;
 
     public AppRunner(Host host, IPresenter presenter, AppOptions options)
@@ -26,6 +27,7 @@ internal sealed class AppRunner
         this.presenter = presenter;
         this.options = options;
         taps = new TapScript(options.Taps);
+        watch = options.WatchNode is { } name ? new NodeWatch(name) : null;
         if (options.ExitOnLog is { } watched)
         {
             host.Log.LineWritten += line =>
@@ -55,10 +57,13 @@ internal sealed class AppRunner
             taps.Play(host, clock.Elapsed.TotalSeconds);
             host.Update();
             surface = presenter.BeginFrame();
-            var drawn = host.SplashShowing ? DrawSplash(surface) : host.DrawIfChanged(surface);
+            var splash = host.SplashShowing;
+            var drawn = splash ? DrawSplash(surface) : host.DrawIfChanged(surface);
             presenter.EndFrame(drawn);
             host.EndFrame();
             frames++;
+            // A splash frame drew no node of the scene.
+            watch?.AfterFrame(host, drawn && !splash, frames);
             if (host.QuitCode is not null || logMatched || (options.Frames is { } n && frames >= n))
             {
                 break;

@@ -19,6 +19,8 @@ internal static class CommandLine
                                 (up to 5 s), so that a run of N frames repeats
           --frames N            run N frames, then exit 0
           --exit-on-log TEXT    exit 0 after the frame in which a log line containing TEXT was written
+          --watch-node NAME     log the first frame that drew the node NAME ("Node NAME first drawn")
+                                and the first that drew it fully opaque ("Node NAME drawn opaque")
           --screenshot FILE     write the last frame as a PNG of the screen's size
           --platform NAME       android (default), iphone, windows-editor, windows, macos-editor, macos, webgl, linux
           --config FILE         use this GameConfig.json instead of the packaged one
@@ -92,6 +94,13 @@ internal static class CommandLine
                         if (o.ExitOnLog.Length == 0)
                         {
                             throw new FormatException("--exit-on-log needs a text to watch for.");
+                        }
+                        break;
+                    case "--watch-node":
+                        o.WatchNode = Value();
+                        if (o.WatchNode.Length == 0)
+                        {
+                            throw new FormatException("--watch-node needs a node name.");
                         }
                         break;
                     case "--screenshot":

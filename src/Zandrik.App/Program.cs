@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading.Tasks;
 using entry;
 using Vessa.Content;
 using Vessa.Core;
@@ -53,8 +54,11 @@ internal static class Program
             host.Log.AddFile(options.LogFile);
         }
         host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
-        using var devServer = ServerSetup.Apply(host, options, options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json"));
+        // The dev server takes about as long to start as the window to open, and nothing needs it before
+        // the first scene reads the settings, so the two start side by side.
+        var serverStart = Task.Run(() => ServerSetup.Apply(host, options, options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json")));
         using var presenter = OpenPresenter(host, options);
+        using var devServer = serverStart.GetAwaiter().GetResult();
         host.Log.Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
         // Texts without a font of their own still draw Chinese.
         host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";

@@ -31,6 +31,11 @@ public class LoadingUI : BaseUI
     public Func<DownloadInfo>? GetDownloadProgress;
     protected float progressLevel;
     protected YinSiDiaUI? yinSiDiaUI;
+    // The download message last made, and what it was made from: a stalled download formats nothing.
+    private string downloadMessage = "";
+    private float messageBytes = float.NaN;
+    private float messageTotal = float.NaN;
+    private int messagePercent = -1;
 
     /// <summary>The creeping level, 0 to 100.</summary>
     public float ProgressLevel => progressLevel;
@@ -125,7 +130,12 @@ public class LoadingUI : BaseUI
             loadingProgressUI!.UpdateProgress(d.Progress);
             // The percent agrees with the bar, which clamps what it is given.
             var percent = (int)MathF.Floor(loadingProgressUI.Progress * 100f);
-            SetMessage(string.Format(CultureInfo.CurrentCulture, DownloadMessage, Utils.ConverToSize(d.DownloadedBytes), Utils.ConverToSize(d.TotalBytes), percent));
+            if (d.DownloadedBytes != messageBytes || d.TotalBytes != messageTotal || percent != messagePercent)
+            {
+                downloadMessage = string.Format(CultureInfo.CurrentCulture, DownloadMessage, Utils.ConverToSize(d.DownloadedBytes), Utils.ConverToSize(d.TotalBytes), percent);
+                (messageBytes, messageTotal, messagePercent) = (d.DownloadedBytes, d.TotalBytes, percent);
+            }
+            SetMessage(downloadMessage);
         }
         else if (updateType == 0)
         {

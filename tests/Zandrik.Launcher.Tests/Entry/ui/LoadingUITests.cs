@@ -268,6 +268,30 @@ public sealed class LoadingUITests
         Assert.Equal("更新资源, 5 MB / 10 MB 50%...", stage.Message);
     }
 
+    [Fact]
+    public void A_stalled_download_keeps_showing_its_message_over_one_set_meanwhile_and_after_a_reset()
+    {
+        using var culture = new CultureScope(CultureInfo.InvariantCulture);
+        using var stage = Shown();
+        stage.View.ShowProgressUI();
+        stage.View.SetUpdateProgressType(1);
+        stage.View.SetDownloadProgressFunc(() => new DownloadInfo(0.5f, 5242880f, 10485760f));
+        const string message = "更新资源, 5 MB / 10 MB 50%...";
+        stage.T.Step(3);
+        Assert.Equal(message, stage.Message);
+
+        stage.View.SetMessage("准备更新");
+        stage.T.Step();
+        Assert.Equal(message, stage.Message);
+
+        stage.View.ResetLoadingUI();
+        Assert.Equal("", stage.Message);
+        stage.View.ShowProgressUI();
+        stage.View.SetUpdateProgressType(1);
+        stage.T.Step();
+        Assert.Equal(message, stage.Message);
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(0f, 0f)]
