@@ -109,12 +109,27 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         player = null;
     }
 
-    /// <summary>Stops at once, for callers without an asynchronous context; Kestrel drops open connections.</summary>
+    /// <summary>
+    /// Stops for callers without an asynchronous context. Requests in flight get a moment to finish, so that
+    /// none of them meets a disposed server (a program ending mid-handshake, say); then open connections are dropped.
+    /// </summary>
     public void Dispose()
     {
         var running = app;
         app = null;
-        ((IDisposable?)running)?.Dispose();
+        if (running != null)
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try
+            {
+                running.StopAsync(stop.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                // Past the grace period: what is left is dropped below.
+            }
+            ((IDisposable)running).Dispose();
+        }
         DisposeLogging();
         Addresses = null;
         player = null;

@@ -6,6 +6,7 @@ using System.Net;
 using System.Net.Http;
 using System.Threading.Tasks;
 using System.Xml;
+using Microsoft.Extensions.Logging;
 using Zandrik.DevServer.Scenarios;
 using Zandrik.DevServer.Tests.Support;
 using Xunit;
@@ -138,6 +139,21 @@ public sealed class ServerInfoEndpointTests
         // A client that gives up before the delay ends gets nothing.
         using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(200) };
         await Assert.ThrowsAsync<TaskCanceledException>(() => RunningServer.PostRawAsync(impatient, server.Addresses.BaseUrl + "/web/GetZandrikTextMobileServerInfo.do", RunningServer.LauncherBody));
+    }
+
+    [Fact]
+    public async Task Disposing_the_server_lets_a_request_in_flight_finish_without_an_error()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Delay, DelayMs = 300 });
+        var pending = server.PostServerInfoAsync();
+        await Wait.UntilAsync(() => server.Log.Lines.Any(l => l.StartsWith("Server info for ", StringComparison.Ordinal)), string.Join("\n", server.Log.Lines));
+
+        // A program that ends mid-handshake disposes its server synchronously.
+        server.Host.Dispose();
+
+        using var response = await pending;
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Empty(server.Log.At(LogLevel.Error));
     }
 
     [Fact]
