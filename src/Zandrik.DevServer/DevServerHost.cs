@@ -122,7 +122,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             try
             {
-                running.StopAsync(stop.Token).GetAwaiter().GetResult();
+                // Off the caller's synchronisation context: a host's main context only runs during frames.
+                Task.Run(() => running.StopAsync(stop.Token)).GetAwaiter().GetResult();
             }
             catch (OperationCanceledException)
             {

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Linq;
 using System.Net;
 using System.Net.Http;
+using System.Threading;
 using System.Threading.Tasks;
 using System.Xml;
 using Microsoft.Extensions.Logging;
@@ -148,8 +149,18 @@ public sealed class ServerInfoEndpointTests
         var pending = server.PostServerInfoAsync();
         await Wait.UntilAsync(() => server.Log.Lines.Any(l => l.StartsWith("Server info for ", StringComparison.Ordinal)), string.Join("\n", server.Log.Lines));
 
-        // A program that ends mid-handshake disposes its server synchronously.
-        server.Host.Dispose();
+        // A program that ends mid-handshake disposes its server synchronously, on its main thread, whose
+        // context runs posted work only during frames: here, never.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new StalledContext());
+        try
+        {
+            server.Host.Dispose();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
 
         using var response = await pending;
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -260,6 +271,13 @@ public sealed class ServerInfoEndpointTests
         {
             length = 0;
             return false;
+        }
+    }
+
+    private sealed class StalledContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state)
+        {
         }
     }
 }
