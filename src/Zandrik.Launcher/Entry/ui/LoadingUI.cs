@@ -139,11 +139,8 @@ public class LoadingUI : BaseUI
         }
         else if (updateType == 0)
         {
-            var p = progressLevel;
-            p += (100 - (p % 100)) / 100;
-            p = Math.Min(p, 100);
-            progressLevel = p;
-            loadingProgressUI!.UpdateProgress(p / 100);
+            progressLevel = ProgressBarUI.CreepStep(progressLevel);
+            loadingProgressUI!.UpdateProgress(progressLevel / 100);
         }
     }
 

@@ -99,11 +99,8 @@ public class XCXLoadingUI : BaseUI
         {
             return;
         }
-        var p = progressLevel;
-        p += (100f - (p % 100f)) / 100f;
-        p = MathF.Min(p, 100f);
-        progressLevel = p;
-        loadingProgressUI.UpdateProgress(p / 100f);
+        progressLevel = ProgressBarUI.CreepStep(progressLevel);
+        loadingProgressUI.UpdateProgress(progressLevel / 100f);
     }
 
     private void RemoveTipMessage()
