@@ -28,20 +28,6 @@ build_programs() {
         # build, which a publish for a runtime does not refresh.
         dotnet build -c Release "$root/src/Zandrik.App/Zandrik.App.csproj" -v q -nologo >"$work/build.log" || { cat "$work/build.log"; exit 1; }
         build "$root/src/Zandrik.App/Zandrik.App.csproj" "$work/app"
-        # The build copies the packed sample content into its first output folder only (the packing is
-        # skipped once done), so a publish has none: copy it in as the build does.
-        local packed="$root/src/Zandrik.App/obj/sample-content/Release"
-        local release="$root/src/Zandrik.App/obj/sample-release/Release"
-        if [[ ! -f "$work/app/Package/StreamingAssets/aa/catalog.json" && -d "$packed/local" ]]; then
-            mkdir -p "$work/app/Package/StreamingAssets" "$work/app/DevServer/content/web/resources/zandrikForVessa/Android"
-            if [[ -d "$release/local" ]]; then
-                cp -r "$release/local/." "$work/app/Package/StreamingAssets/"
-                cp -r "$release/remote/." "$work/app/DevServer/content/web/resources/zandrikForVessa/Android/"
-            else
-                cp -r "$packed/local/." "$work/app/Package/StreamingAssets/"
-            fi
-            cp -r "$packed/remote/." "$work/app/DevServer/content/web/resources/zandrikForVessa/Android/"
-        fi
         build "$root/bench/BareWindow/BareWindow.csproj" "$work/bare"
         app="$work/app/Zandrik.App"
         bare="$work/bare/BareWindow"
