@@ -37,6 +37,7 @@ public sealed class HostLogTests
             })));
         }
         var lines = File.ReadAllLines(file);
+        Directory.Delete(dir, true);
         Assert.Equal(402, lines.Length);
         Assert.EndsWith(" INFO  first", lines[0]);
         Assert.Contains(" WARN", lines[1]);
@@ -55,6 +56,7 @@ public sealed class HostLogTests
         log.Info("still here");
         Assert.Contains(heard, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be written"));
         Assert.Contains(heard, l => l.Message == "still here");
+        Directory.Delete(dir, true);
     }
 
     [Theory]
