@@ -26,6 +26,7 @@ public sealed class Image : Graphic
     private (SKRect Rect, FillOrigin Origin, float Amount, bool Clockwise) wedgeKey;
     private TileBlock? tileBlock;
     private ScaledCopy? scaledCopy;
+    private ScaledCopy?[]? pieceCopies;
     private MaskShape? maskShape;
     private SolidPieces? solidPieces;
 
@@ -54,10 +55,7 @@ public sealed class Image : Graphic
             {
                 ReleaseTileBlock();
             }
-            if (type is ImageType.Sliced or ImageType.Tiled)
-            {
-                ReleaseScaledCopy();
-            }
+            ReleaseScaledCopy();
             Changed();
         }
     }
@@ -336,7 +334,7 @@ public sealed class Image : Graphic
             var device = ScaledCopy.Snap(matrix.MapRect(dest));
             if (ScaledCopy.Fits(device.Width, device.Height, sampling.Mipmap != SKMipmapMode.None))
             {
-                if (ScaledCopy.Get(ref scaledCopy, s, device.Width, device.Height, sampling) is { } copy)
+                if (ScaledCopy.Get(ref scaledCopy, s, s.Rect, device.Width, device.Height, sampling) is { } copy)
                 {
                     canvas.Save();
                     canvas.ResetMatrix();
@@ -361,6 +359,7 @@ public sealed class Image : Graphic
         var image = s.Texture.Image;
         var canvas = context.Canvas;
         var matrix = canvas.TotalMatrix;
+        var copyable = TileBlock.CanCopy(matrix) && canvas.Context == null;
         for (var i = 0; i < n; i++)
         {
             var source = context.SourcePieces[i];
@@ -373,12 +372,35 @@ public sealed class Image : Graphic
                 canvas.DrawRect(target, paint);
                 paint.Color = color;
             }
-            else
+            else if (!(copyable && DrawPieceCopy(canvas, matrix, s, i, source, target, SamplingFor(context, matrix, source, target), paint)))
             {
                 canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
             }
         }
         paint.IsAntialias = antialias;
+    }
+
+    /// <summary>
+    /// Copies a large stretched piece resampled once at its size on screen. Pieces round their edges to
+    /// whole pixels alike, so neighbours still meet edge to edge.
+    /// </summary>
+    private bool DrawPieceCopy(SKCanvas canvas, in SKMatrix matrix, Sprite s, int piece, SKRect source, SKRect target, SKSamplingOptions sampling, SKPaint paint)
+    {
+        var device = ScaledCopy.Snap(matrix.MapRect(target));
+        if (!ScaledCopy.FitsPiece(device.Width, device.Height))
+        {
+            return false;
+        }
+        pieceCopies ??= new ScaledCopy?[NineSlice.MaxPieces];
+        if (ScaledCopy.Get(ref pieceCopies[piece], s, source, device.Width, device.Height, sampling) is not { } copy)
+        {
+            return false;
+        }
+        canvas.Save();
+        canvas.ResetMatrix();
+        copy.Draw(canvas, device.Location, paint);
+        canvas.Restore();
+        return true;
     }
 
     private void DrawTiled(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
@@ -455,6 +477,14 @@ public sealed class Image : Graphic
     {
         scaledCopy?.Dispose();
         scaledCopy = null;
+        if (pieceCopies != null)
+        {
+            foreach (var copy in pieceCopies)
+            {
+                copy?.Dispose();
+            }
+            pieceCopies = null;
+        }
     }
 
     private void ReleaseTileBlock()

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Vessa.UI;
 
 /// <summary>
-/// A large or shrunk simple image resampled once to its size in device pixels, so that each later frame copies it
+/// A large or shrunk simple image, or a large piece of a sliced one, resampled once to its size in device pixels, so that each later frame copies it
 /// at a whole-pixel offset. On a CPU surface, filtering a full-screen picture under a scale costs tens of
 /// milliseconds a frame; a copy at whole pixels is a blit. A copy is made only once the image has been
 /// drawn twice in a row at the same device size, so that an image whose size animates never pays for one.
@@ -19,13 +19,18 @@ internal sealed class ScaledCopy : IDisposable
 
     private static readonly SKSamplingOptions Copy = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
+    /// <summary>A sliced image's stretched pieces are copied from this many device pixels; their borders are narrow.</summary>
+    private const int MinPiecePixels = 128 * 128;
+
     private readonly Sprite sprite;
+    private readonly SKRect source;
     private readonly SKSamplingOptions sampling;
     private readonly SKImage? image;
 
-    private ScaledCopy(Sprite sprite, int width, int height, SKSamplingOptions sampling, SKImage? image)
+    private ScaledCopy(Sprite sprite, SKRect source, int width, int height, SKSamplingOptions sampling, SKImage? image)
     {
         this.sprite = sprite;
+        this.source = source;
         Width = width;
         Height = height;
         this.sampling = sampling;
@@ -51,25 +56,29 @@ internal sealed class ScaledCopy : IDisposable
     public static bool Fits(int width, int height, bool shrunk) =>
         width >= 1 && height >= 1 && (long)width * height <= MaxPixels && (shrunk || (width >= MinSide && height >= MinSide));
 
+    /// <summary>Whether a sliced image's piece <paramref name="width"/> by <paramref name="height"/> device pixels is worth a copy.</summary>
+    public static bool FitsPiece(int width, int height) =>
+        width >= 1 && height >= 1 && (long)width * height >= MinPiecePixels && (long)width * height <= MaxPixels;
+
     /// <summary>
-    /// The copy of <paramref name="sprite"/> at <paramref name="width"/> by <paramref name="height"/> pixels:
+    /// The copy of <paramref name="source"/> of <paramref name="sprite"/> at <paramref name="width"/> by <paramref name="height"/> pixels:
     /// <paramref name="current"/> when it still fits; else, when the last draw had the same size, a new copy;
     /// else none, with the size remembered. A replaced copy is freed.
     /// </summary>
-    public static ScaledCopy? Get(ref ScaledCopy? current, Sprite sprite, int width, int height, SKSamplingOptions sampling)
+    public static ScaledCopy? Get(ref ScaledCopy? current, Sprite sprite, SKRect source, int width, int height, SKSamplingOptions sampling)
     {
-        if (current != null && current.sprite == sprite && current.Width == width && current.Height == height && current.sampling.Equals(sampling))
+        if (current != null && current.sprite == sprite && current.source == source && current.Width == width && current.Height == height && current.sampling.Equals(sampling))
         {
             if (current.HasPixels)
             {
                 return current;
             }
-            var built = Build(sprite, width, height, sampling);
+            var built = Build(sprite, source, width, height, sampling);
             current = built ?? current;
             return built;
         }
         current?.Dispose();
-        current = new ScaledCopy(sprite, width, height, sampling, null);
+        current = new ScaledCopy(sprite, source, width, height, sampling, null);
         return null;
     }
 
@@ -84,12 +93,12 @@ internal sealed class ScaledCopy : IDisposable
 
     public void Dispose() => image?.Dispose();
 
-    private static ScaledCopy? Build(Sprite sprite, int width, int height, SKSamplingOptions sampling)
+    private static ScaledCopy? Build(Sprite sprite, SKRect source, int width, int height, SKSamplingOptions sampling)
     {
         // Resampling an opaque picture over whole pixels leaves it opaque; saying so lets each copy be a
         // plain move of pixels, not a blend of every one over what lies below.
-        var source = sprite.Texture.Image;
-        var alpha = source.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
+        var picture = sprite.Texture.Image;
+        var alpha = picture.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, alpha));
         if (surface == null)
         {
@@ -98,7 +107,7 @@ internal sealed class ScaledCopy : IDisposable
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         using var paint = new SKPaint();
-        canvas.DrawImage(source, sprite.Rect, SKRect.Create(width, height), sampling, paint);
-        return new ScaledCopy(sprite, width, height, sampling, surface.Snapshot());
+        canvas.DrawImage(picture, source, SKRect.Create(width, height), sampling, paint);
+        return new ScaledCopy(sprite, source, width, height, sampling, surface.Snapshot());
     }
 }

@@ -78,6 +78,29 @@ public sealed class ImageCopyTests
         }
     }
 
+    /// <summary>A sliced image's long edge pieces are copied too: they must keep to their places through a change of size.</summary>
+    [Fact]
+    public void SlicedPiecesFollowAChangeOfSize()
+    {
+        using var scene = new ImageScene(Size, Size);
+        // 50-unit borders: each side piece is 50 by 400 pixels, large enough to be copied.
+        var image = scene.AddImage("Panel", 0, 0, 500, 500, Color.White, TestSprites.Regions(pixelsPerUnit: 20f));
+        image.Type = ImageType.Sliced;
+        foreach (var half in new[] { 250f, 150f })
+        {
+            image.Node.LayoutRect!.SizeDelta = new Vector2(half * 2, half * 2);
+            for (var i = 0; i < 3; i++)
+            {
+                using var bitmap = scene.Render();
+                Assert.True(ImageScene.Near(ImageScene.At(bitmap, 25 - half, 0), TestSprites.EdgeColor), $"left edge at {half}, frame {i}");
+                Assert.True(ImageScene.Near(ImageScene.At(bitmap, 0, half - 25), TestSprites.EdgeColor), $"top edge at {half}, frame {i}");
+                Assert.True(ImageScene.Near(ImageScene.At(bitmap, 25 - half, half - 25), TestSprites.CornerColor), $"corner at {half}, frame {i}");
+                Assert.True(ImageScene.Near(ImageScene.At(bitmap, 0, 0), TestSprites.CentreColor), $"middle at {half}, frame {i}");
+                Assert.True(ImageScene.IsBackground(ImageScene.At(bitmap, -half - 5, 0)), $"outside at {half}, frame {i}");
+            }
+        }
+    }
+
     /// <summary>Red rising to the right, green rising downwards, over blue.</summary>
     private static Sprite Gradient(int size) => Sprite.Create(TestSprites.Draw(size, size, c =>
     {
