@@ -22,6 +22,10 @@ internal static class Program
         {
             return Loading.LoadingRun.Run();
         }
+        if (args is ["--screens"])
+        {
+            return Loading.ScreenFrameRun.Run();
+        }
         if (args is ["--content"])
         {
             return await ContentRun.RunAsync().ConfigureAwait(false);

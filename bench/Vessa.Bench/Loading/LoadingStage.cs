@@ -128,6 +128,45 @@ internal sealed class LoadingStage : IDisposable
         return drawn;
     }
 
+    /// <summary>The privacy summary opened over the creeping bar, as on a first start.</summary>
+    public void ConsentOverCreep()
+    {
+        Creep();
+        View.ShowYinSiGaiYaoUI();
+    }
+
+    /// <summary>Closes the privacy summary.</summary>
+    public void CloseConsent() => View.RemoveYinSiGaiYaoUI();
+
+    /// <summary>
+    /// The mini-program loading screen over a hidden app loading screen, its bar creeping: its background
+    /// covers the stage, so the screen under it would only add its own cost.
+    /// </summary>
+    public void MiniProgramCreep()
+    {
+        var name = GameLauncherUtil.GAME_NAME;
+        GameLauncherUtil.GAME_NAME = "MivraMobileH5_Wechat";
+        try
+        {
+            View.ShowXCXLoadingUI();
+        }
+        finally
+        {
+            GameLauncherUtil.GAME_NAME = name;
+        }
+        Screen.Node.SetActive(false);
+        View.ShowXCXProgressUI();
+        View.SetXCXUpdateProgressType(0);
+        View.ResetXCXProgressUI();
+    }
+
+    /// <summary>Hides the mini-program loading screen and shows the app loading screen again.</summary>
+    public void CloseMiniProgram()
+    {
+        View.Node.Find("XcxLoadingUI")?.SetActive(false);
+        Screen.Node.SetActive(true);
+    }
+
     public void Dispose() => testHost.Dispose();
 
     /// <summary>Ends a fade-in that a block before left running.</summary>

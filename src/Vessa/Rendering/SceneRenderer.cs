@@ -143,8 +143,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Starts clipping what follows to the mask's shape and returns the count to restore. Plain and
-    /// rounded rectangles clip by geometry; pictures and fills clip by their drawn coverage, through
-    /// a layer holding the shape and a second one, above it, that keeps only what falls on it.
+    /// rounded rectangles, drawn or pictured, clip by geometry; other pictures and fills clip by their
+    /// drawn coverage, through a layer holding the shape and a second one, above it, that keeps only
+    /// what falls on it.
     /// </summary>
     private int BeginMask(Graphic? graphic, SKMatrix m, bool drawable, LayoutBox box)
     {
@@ -159,6 +160,11 @@ public sealed class SceneRenderer : IDisposable
         var dest = DrawContext.ToDrawRect(box);
         if (graphic is Image image && image.HasPixelShape)
         {
+            if (image.TryClipShape(context, box))
+            {
+                canvas.ClipRoundRect(context.RoundRect, SKClipOperation.Intersect, true);
+                return save;
+            }
             canvas.SaveLayer(dest, null);
             image.DrawCoverage(context, box);
             canvas.SaveLayer(dest, context.SourceInPaint);

@@ -25,6 +25,9 @@ public sealed class Image : Graphic
     private SKPath? wedge;
     private (SKRect Rect, FillOrigin Origin, float Amount, bool Clockwise) wedgeKey;
     private TileBlock? tileBlock;
+    private ScaledCopy? scaledCopy;
+    private ScaledCopy?[]? pieceCopies;
+    private MaskShape? maskShape;
     private SolidPieces? solidPieces;
 
     public Sprite? Sprite
@@ -36,6 +39,7 @@ public sealed class Image : Graphic
             {
                 sprite = value;
                 ReleaseTileBlock();
+                ReleaseScaledCopy();
                 Changed();
             }
         }
@@ -51,6 +55,7 @@ public sealed class Image : Graphic
             {
                 ReleaseTileBlock();
             }
+            ReleaseScaledCopy();
             Changed();
         }
     }
@@ -137,11 +142,30 @@ public sealed class Image : Graphic
     /// <summary>A mask of this image needs its drawn coverage, not just a rectangle or rounded rectangle.</summary>
     internal bool HasPixelShape => sprite != null || (type == ImageType.Filled && fillAmount < 1f);
 
+    /// <summary>
+    /// Sets the context's rounded rectangle to what this image covers, as a mask, when its picture is a
+    /// plain or rounded rectangle, so that the mask can clip by geometry.
+    /// </summary>
+    internal bool TryClipShape(DrawContext context, LayoutBox box)
+    {
+        if (sprite is not { CanDraw: true } || !IsDrawable(box) || type == ImageType.Tiled || (type == ImageType.Filled && fillAmount < 1f))
+        {
+            return false;
+        }
+        var dest = DrawContext.ToDrawRect(box);
+        if (!CornerRadii.Of(Node).Fit(dest.Width, dest.Height).IsZero)
+        {
+            return false;
+        }
+        return MaskShape.Of(ref maskShape, sprite, type == ImageType.Sliced).TryShape(dest, UnitsPerPixel, context.RoundRect, context.Radii);
+    }
+
     internal override void OnDestroyedInternal()
     {
         wedge?.Dispose();
         wedge = null;
         ReleaseTileBlock();
+        ReleaseScaledCopy();
     }
 
     internal override void Draw(DrawContext context, LayoutBox rect, float opacity)
@@ -279,7 +303,7 @@ public sealed class Image : Graphic
                     DrawTiled(context, sprite, dest, paint);
                     break;
                 default:
-                    canvas.DrawImage(sprite.Texture.Image, sprite.Rect, dest, SamplingFor(context, canvas.TotalMatrix, sprite.Rect, dest), paint);
+                    DrawSimple(context, sprite, dest, paint);
                     break;
             }
         }
@@ -299,6 +323,33 @@ public sealed class Image : Graphic
         return wedge;
     }
 
+    private void DrawSimple(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
+    {
+        var canvas = context.Canvas;
+        var matrix = canvas.TotalMatrix;
+        var sampling = SamplingFor(context, matrix, s.Rect, dest);
+        // A GPU surface filters for free; only a CPU surface gains from a copy at device size.
+        if (TileBlock.CanCopy(matrix) && canvas.Context == null)
+        {
+            var device = ScaledCopy.Snap(matrix.MapRect(dest));
+            if (ScaledCopy.Fits(device.Width, device.Height, sampling.Mipmap != SKMipmapMode.None))
+            {
+                if (ScaledCopy.Get(ref scaledCopy, s, s.Rect, device.Width, device.Height, sampling) is { } copy)
+                {
+                    canvas.Save();
+                    canvas.ResetMatrix();
+                    copy.Draw(canvas, device.Location, paint);
+                    canvas.Restore();
+                    return;
+                }
+                canvas.DrawImage(s.Texture.Image, s.Rect, dest, sampling, paint);
+                return;
+            }
+        }
+        ReleaseScaledCopy();
+        canvas.DrawImage(s.Texture.Image, s.Rect, dest, sampling, paint);
+    }
+
     private void DrawSliced(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
     {
         var n = NineSlice.Compute(s.Rect, s.Border, dest, UnitsPerPixel, context.SourcePieces, context.DestPieces);
@@ -308,6 +359,7 @@ public sealed class Image : Graphic
         var image = s.Texture.Image;
         var canvas = context.Canvas;
         var matrix = canvas.TotalMatrix;
+        var copyable = TileBlock.CanCopy(matrix) && canvas.Context == null;
         for (var i = 0; i < n; i++)
         {
             var source = context.SourcePieces[i];
@@ -320,12 +372,35 @@ public sealed class Image : Graphic
                 canvas.DrawRect(target, paint);
                 paint.Color = color;
             }
-            else
+            else if (!(copyable && DrawPieceCopy(canvas, matrix, s, i, source, target, SamplingFor(context, matrix, source, target), paint)))
             {
                 canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
             }
         }
         paint.IsAntialias = antialias;
+    }
+
+    /// <summary>
+    /// Copies a large stretched piece resampled once at its size on screen. Pieces round their edges to
+    /// whole pixels alike, so neighbours still meet edge to edge.
+    /// </summary>
+    private bool DrawPieceCopy(SKCanvas canvas, in SKMatrix matrix, Sprite s, int piece, SKRect source, SKRect target, SKSamplingOptions sampling, SKPaint paint)
+    {
+        var device = ScaledCopy.Snap(matrix.MapRect(target));
+        if (!ScaledCopy.FitsPiece(device.Width, device.Height))
+        {
+            return false;
+        }
+        pieceCopies ??= new ScaledCopy?[NineSlice.MaxPieces];
+        if (ScaledCopy.Get(ref pieceCopies[piece], s, source, device.Width, device.Height, sampling) is not { } copy)
+        {
+            return false;
+        }
+        canvas.Save();
+        canvas.ResetMatrix();
+        copy.Draw(canvas, device.Location, paint);
+        canvas.Restore();
+        return true;
     }
 
     private void DrawTiled(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
@@ -341,12 +416,22 @@ public sealed class Image : Graphic
         {
             var periodX = s.Rect.Width * upp * matrix.ScaleX;
             var periodY = s.Rect.Height * upp * matrix.ScaleY;
-            if (TileBlock.Get(ref tileBlock, s, periodX, periodY, context.Sampling) is { } block)
+            var tint = paint.ColorFilter;
+            if (TileBlock.Get(ref tileBlock, s, periodX, periodY, context.Sampling, tint) is { } block)
             {
                 canvas.Save();
                 canvas.ClipRect(dest, SKClipOperation.Intersect, paint.IsAntialias);
                 canvas.ResetMatrix();
+                var carried = block.Carries(tint);
+                if (carried)
+                {
+                    paint.ColorFilter = null;
+                }
                 block.Draw(canvas, matrix.MapRect(dest), paint);
+                if (carried)
+                {
+                    paint.ColorFilter = tint;
+                }
                 canvas.Restore();
                 return;
             }
@@ -386,6 +471,20 @@ public sealed class Image : Graphic
         }
         var magnified = dest.Width * matrix.ScaleX >= source.Width && dest.Height * matrix.ScaleY >= source.Height;
         return magnified ? new SKSamplingOptions(sampling.Filter, SKMipmapMode.None) : sampling;
+    }
+
+    private void ReleaseScaledCopy()
+    {
+        scaledCopy?.Dispose();
+        scaledCopy = null;
+        if (pieceCopies != null)
+        {
+            foreach (var copy in pieceCopies)
+            {
+                copy?.Dispose();
+            }
+            pieceCopies = null;
+        }
     }
 
     private void ReleaseTileBlock()

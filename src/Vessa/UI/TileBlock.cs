@@ -26,14 +26,16 @@ internal sealed class TileBlock : IDisposable
     private readonly float periodX;
     private readonly float periodY;
     private readonly SKSamplingOptions sampling;
+    private readonly SKColorFilter? tint;
     private readonly SKImage image;
 
-    private TileBlock(Sprite sprite, float periodX, float periodY, SKSamplingOptions sampling, SKImage image)
+    private TileBlock(Sprite sprite, float periodX, float periodY, SKSamplingOptions sampling, SKColorFilter? tint, SKImage image)
     {
         this.sprite = sprite;
         this.periodX = periodX;
         this.periodY = periodY;
         this.sampling = sampling;
+        this.tint = tint;
         this.image = image;
     }
 
@@ -49,17 +51,24 @@ internal sealed class TileBlock : IDisposable
     /// The block for <paramref name="sprite"/> with tiles <paramref name="periodX"/> by <paramref name="periodY"/>
     /// device pixels: <paramref name="current"/> when it still fits, else a new one (and the old one is
     /// freed). None, with <paramref name="current"/> freed, when the tiles are too large to keep as a block.
+    /// A new block has its pixels passed through <paramref name="tint"/>: a tint filters each pixel alone,
+    /// so filtering once shows the same as filtering every copy, and leaves each copy a plain blend. An
+    /// image drawn in turn with other tints (a shadow, a mask's coverage) gets one block with none.
     /// </summary>
-    public static TileBlock? Get(ref TileBlock? current, Sprite sprite, float periodX, float periodY, SKSamplingOptions sampling)
+    public static TileBlock? Get(ref TileBlock? current, Sprite sprite, float periodX, float periodY, SKSamplingOptions sampling, SKColorFilter? tint)
     {
-        if (current != null && current.sprite == sprite && current.periodX == periodX && current.periodY == periodY && current.sampling.Equals(sampling))
+        var same = current != null && current.sprite == sprite && current.periodX == periodX && current.periodY == periodY && current.sampling.Equals(sampling);
+        if (same && (current!.tint == tint || current.tint == null))
         {
             return current;
         }
         current?.Dispose();
-        current = Build(sprite, periodX, periodY, sampling);
+        current = Build(sprite, periodX, periodY, sampling, same ? null : tint);
         return current;
     }
+
+    /// <summary>Whether the block's pixels already carry <paramref name="tint"/>, so that copies take none.</summary>
+    public bool Carries(SKColorFilter? tint) => tint == this.tint;
 
     public void Dispose() => image.Dispose();
 
@@ -118,7 +127,7 @@ internal sealed class TileBlock : IDisposable
         return MathF.Abs(side - MathF.Round(side)) / side;
     }
 
-    private static TileBlock? Build(Sprite sprite, float periodX, float periodY, SKSamplingOptions sampling)
+    private static TileBlock? Build(Sprite sprite, float periodX, float periodY, SKSamplingOptions sampling, SKColorFilter? tint)
     {
         if (!(periodX > 0 && periodY > 0) || sprite.TileShader(sampling) is not { } shader)
         {
@@ -140,8 +149,8 @@ internal sealed class TileBlock : IDisposable
         canvas.Clear(SKColors.Transparent);
         // The repeating shader wraps at the tile's edges, so the block's own edges join seamlessly.
         canvas.Scale(width / (tilesX * rect.Width), height / (tilesY * rect.Height));
-        using var paint = new SKPaint { Shader = shader };
+        using var paint = new SKPaint { Shader = shader, ColorFilter = tint };
         canvas.DrawRect(new SKRect(0, 0, tilesX * rect.Width, tilesY * rect.Height), paint);
-        return new TileBlock(sprite, periodX, periodY, sampling, surface.Snapshot());
+        return new TileBlock(sprite, periodX, periodY, sampling, tint, surface.Snapshot());
     }
 }

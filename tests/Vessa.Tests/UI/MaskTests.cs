@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using SkiaSharp;
 using Vessa.Testing;
@@ -188,4 +189,100 @@ public sealed class MaskTests
         using var snapshot = scene.Snapshot();
         GoldenImage.AssertMatches(snapshot, "masks");
     }
+
+    /// <summary>
+    /// A sliced picture of a rounded rectangle inside a clear margin clips by geometry; it must hide what
+    /// its coverage hides and show what it shows, as the same picture clipping by coverage does (one
+    /// pixel of its middle at alpha 254 sends that one through the layers).
+    /// </summary>
+    [Theory]
+    [InlineData(180f, 140f, 1f)]
+    [InlineData(60f, 40f, 1f)] // the borders do not fit: corners shrink
+    [InlineData(180f, 140f, 0.5f)] // larger borders
+    public void AFramedPictureMaskHidesWhatItsCoverageHides(float width, float height, float multiplier)
+    {
+        using var geometry = FramedMaskScene(width, height, multiplier, almostOpaque: false);
+        using var coverage = FramedMaskScene(width, height, multiplier, almostOpaque: true);
+        using var a = geometry.Render();
+        using var b = coverage.Render();
+        var worst = 0;
+        long sum = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                var d = Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue)));
+                worst = Math.Max(worst, d);
+                sum += d;
+            }
+        }
+        // Edges differ in softness (a magnified picture's edge is blurred over two pixels, the clip's over
+        // one); a missed corner or margin, or an edge a pixel out all round, would raise the mean past 2.
+        Assert.True(worst <= 128 && sum / (double)(a.Width * a.Height) < 2, $"worst {worst}, mean {sum / (double)(a.Width * a.Height):0.00}");
+        var (left, bottom) = (-width / 2, -height / 2);
+        Assert.True(ImageScene.IsBackground(ImageScene.At(a, left + 1, 0)), "the clear margin at the left");
+        Assert.True(ImageScene.IsBackground(ImageScene.At(a, 0, bottom + 1)), "the clear margin at the bottom");
+        Assert.True(ImageScene.IsBackground(ImageScene.At(a, left + 7, (height / 2) - 1)), "the rounded top-left corner");
+        Assert.True(ImageScene.Near(ImageScene.At(a, 0, 0), RedPixel), "the middle");
+    }
+
+    [Fact]
+    public void ACutCornerIsNotTakenForARoundOne()
+    {
+        using var scene = new ImageScene();
+        var sprite = Sprite.Create(TestSprites.Draw(48, 48, c =>
+        {
+            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            using var path = new SKPathBuilder();
+            path.MoveTo(16, 0);
+            path.LineTo(48, 0);
+            path.LineTo(48, 48);
+            path.LineTo(0, 48);
+            path.LineTo(0, 16);
+            path.Close();
+            using var shape = path.Detach();
+            c.DrawPath(shape, paint);
+        }), border: new Vector4(16, 16, 16, 16));
+        var mask = scene.AddImage("Cut", 0, 0, 120, 120, Color.White, sprite);
+        mask.Type = ImageType.Sliced;
+        mask.Node.AddComponent<Mask>().ShowMaskGraphic = false;
+        scene.AddImage("Child", 0, 0, 200, 200, Red, parent: mask.Node);
+        using var bitmap = scene.Render();
+        // The cut runs from (-60, 44) to (-44, 60); a round corner filling the 16-unit corner piece would show (-53, 53).
+        Assert.True(ImageScene.IsBackground(ImageScene.At(bitmap, -53, 53)), "inside the cut");
+        Assert.True(ImageScene.Near(ImageScene.At(bitmap, -50, 50), RedPixel), "past the cut");
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void OnlyAnOpaqueFramedPictureClipsByGeometry(bool almostOpaque, bool geometry)
+    {
+        MaskShape? shape = null;
+        Assert.Equal(geometry, MaskShape.Of(ref shape, Framed(almostOpaque), sliced: true).IsRoundedRect);
+    }
+
+    private static ImageScene FramedMaskScene(float width, float height, float multiplier, bool almostOpaque)
+    {
+        var scene = new ImageScene();
+        var mask = scene.AddImage("Framed", 0, 0, width, height, Color.White, Framed(almostOpaque));
+        mask.Type = ImageType.Sliced;
+        mask.PixelsPerUnitMultiplier = multiplier;
+        mask.Node.AddComponent<Mask>().ShowMaskGraphic = false;
+        scene.AddImage("Child", 0, 0, 300, 300, Red, parent: mask.Node);
+        return scene;
+    }
+
+    /// <summary>A rounded rectangle in a clear margin of 6 pixels at the sides and 10 at the bottom.</summary>
+    private static Sprite Framed(bool almostOpaque) => Sprite.Create(TestSprites.Draw(64, 64, c =>
+    {
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        c.DrawRoundRect(new SKRect(6, 0, 58, 54), 14, 14, paint);
+        if (almostOpaque)
+        {
+            using var one = new SKPaint { Color = new SKColor(255, 255, 255, 254), BlendMode = SKBlendMode.Src };
+            c.DrawRect(32, 27, 1, 1, one);
+        }
+    }), border: new Vector4(24, 24, 24, 24));
 }
