@@ -58,6 +58,16 @@ internal static class Program
     }
 
     /// <summary>A host whose log lines go to standard output as "log LEVEL MESSAGE", one line each.</summary>
+    /// <summary>An address on 127.0.0.1 where nothing listens: a port just given back by the system.</summary>
+    private static string RefusingUrl()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
     private static Host NewHost(string dataPath, string streaming, string persistent, string publicKeyPem)
     {
         var host = new Host(new HostOptions
@@ -130,8 +140,10 @@ internal static class Program
             return Fail("no stage setup");
         }
 
-        // The packaged settings name the default server; this run's content comes from the given one.
+        // The packaged settings name the default server; this run's content comes from the given one, and
+        // the launch road that stage setup starts shakes hands with nobody (port 18600 may be another program's).
         GameLauncherUtil.CDN_URL = cdnUrl;
+        GameLauncherUtil.SERVER_URL = RefusingUrl();
         var init = host.Tasks.Start(AssetsUpdate.InitializeAsync());
         if (!StepUntil(host, () => !init.IsRunning))
         {

@@ -116,6 +116,14 @@ internal static class AppStart
         var launcher = new Node("GameLauncher", host).AddComponent<GameLauncher>();
         FramesUntil(() => stageSetUp, "stage setup");
         GameLauncherUtil.CDN_URL = args[3];
+        // The launch road that stage setup starts must not reach a dev server another program runs on the
+        // packaged address: it shakes hands with a port just given back.
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            GameLauncherUtil.SERVER_URL = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+            listener.Stop();
+        }
         var init = host.Tasks.Start(AssetsUpdate.InitializeAsync());
         FramesUntil(() => !init.IsRunning, "content system");
         for (var i = 0; i < FadeFrames; i++)

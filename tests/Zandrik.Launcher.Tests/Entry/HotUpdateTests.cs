@@ -39,8 +39,10 @@ public sealed class HotUpdateTests
         var run = stage.NewRun(LauncherStage.AppPackage, 540, 1200);
         var launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>(l => l.enterStatement = enterStatement ?? l.enterStatement);
         await run.StepUntilAsync(() => launcher.MainCanvas != null, "stage setup");
-        // The packaged settings name the default server; the content comes from this test's.
+        // The packaged settings name the default server; the content comes from this test's, and the launch
+        // road that stage setup starts shakes hands with nobody (port 18600 may be another program's).
         GameLauncherUtil.CDN_URL = address;
+        GameLauncherUtil.SERVER_URL = Support.LocalHttpServer.RefusingUrl();
         await run.RunAsync(AssetsUpdate.InitializeAsync());
         return (run, launcher);
     }
@@ -160,6 +162,7 @@ public sealed class HotUpdateTests
         var launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>();
         await run.StepUntilAsync(() => launcher.MainCanvas != null, "stage setup");
         GameLauncherUtil.CDN_URL = address;
+        GameLauncherUtil.SERVER_URL = Support.LocalHttpServer.RefusingUrl();
         GameLauncherUtil.GAME_NAME = "MivraMobileH5_Wechat";
         var from = run.Lines.Count;
         launcher.InitializeContentSystem();
