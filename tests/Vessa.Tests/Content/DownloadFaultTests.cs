@@ -4,6 +4,7 @@ using System.Linq;
 using System.Threading.Tasks;
 using Vessa.Content;
 using Xunit;
+using Zandrik.ContentTool.Building;
 
 namespace Vessa.Tests.Content;
 
@@ -16,12 +17,9 @@ public sealed class DownloadFaultTests
     public async Task A_partial_file_is_resumed_with_a_range_and_the_answer_checked(BundleFault fault, bool succeeds)
     {
         using var fixture = new ContentFixture();
-        fixture.Ship(fixture.Build("r1"));
-        var release = fixture.Build("r2");
-        fixture.Serve(release);
-        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        var (release, server) = await ServeUpdateAsync(fixture);
+        await using var stopsServer = server;
         server.Fault = fault;
-        fixture.BaseUrl = server.BaseUrl;
         using var run = fixture.Run();
         await run.StartAsync();
         await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
@@ -55,11 +53,8 @@ public sealed class DownloadFaultTests
     public async Task A_partial_file_whose_kept_bytes_are_wrong_is_dropped_and_the_bundle_fetched_once_more_from_its_start(bool wholeLength)
     {
         using var fixture = new ContentFixture();
-        fixture.Ship(fixture.Build("r1"));
-        var release = fixture.Build("r2");
-        fixture.Serve(release);
-        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
-        fixture.BaseUrl = server.BaseUrl;
+        var (release, server) = await ServeUpdateAsync(fixture);
+        await using var stopsServer = server;
         using var run = fixture.Run();
         await run.StartAsync();
         await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
@@ -86,12 +81,9 @@ public sealed class DownloadFaultTests
     public async Task A_transient_failure_is_tried_again_and_a_cut_transfer_goes_on_where_it_stopped(BundleFault fault)
     {
         using var fixture = new ContentFixture();
-        fixture.Ship(fixture.Build("r1"));
-        var release = fixture.Build("r2");
-        fixture.Serve(release);
-        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        var (release, server) = await ServeUpdateAsync(fixture);
+        await using var stopsServer = server;
         server.Fault = fault;
-        fixture.BaseUrl = server.BaseUrl;
         var settings = fixture.Settings();
         using var run = fixture.Run(new ContentSettings
         {
@@ -120,13 +112,10 @@ public sealed class DownloadFaultTests
     public async Task A_server_that_keeps_failing_fails_the_download_after_the_set_tries_and_the_partial_file_stays_for_later()
     {
         using var fixture = new ContentFixture();
-        fixture.Ship(fixture.Build("r1"));
-        var release = fixture.Build("r2");
-        fixture.Serve(release);
-        await using (var server = await FaultyContentServer.StartAsync(fixture.ServedFolder))
+        var (release, server) = await ServeUpdateAsync(fixture);
+        await using (server)
         {
             server.Fault = BundleFault.CutOnce;
-            fixture.BaseUrl = server.BaseUrl;
             using var run = fixture.Run(fixture.Settings(maxAttempts: 1));
             await run.StartAsync();
             await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
@@ -145,11 +134,8 @@ public sealed class DownloadFaultTests
     public async Task A_download_and_a_label_load_of_the_same_bundle_at_once_share_one_transfer()
     {
         using var fixture = new ContentFixture();
-        fixture.Ship(fixture.Build("r1"));
-        var release = fixture.Build("r2", moduleBytes: 2_000_000);
-        fixture.Serve(release);
-        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
-        fixture.BaseUrl = server.BaseUrl;
+        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes: 2_000_000);
+        await using var stopsServer = server;
         using var run = fixture.Run();
         await run.StartAsync();
         await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
@@ -173,11 +159,9 @@ public sealed class DownloadFaultTests
     public async Task Bundles_download_several_at_once_up_to_the_set_number(int atOnce)
     {
         using var fixture = new ContentFixture();
-        fixture.Ship(fixture.Build("r1"));
-        fixture.Serve(fixture.Build("r2"));
-        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        var (_, server) = await ServeUpdateAsync(fixture);
+        await using var stopsServer = server;
         server.Delay = TimeSpan.FromMilliseconds(200);
-        fixture.BaseUrl = server.BaseUrl;
         var settings = fixture.Settings();
         using var run = fixture.Run(new ContentSettings { PublicKeyPem = settings.PublicKeyPem, MaxConcurrentDownloads = atOnce });
         await run.StartAsync();
@@ -188,5 +172,16 @@ public sealed class DownloadFaultTests
         Assert.Equal(OperationStatus.Succeeded, download.Status);
         Assert.Equal(2, server.Ranges.Count);
         Assert.Equal(atOnce, server.PeakInFlight);
+    }
+
+    /// <summary>Release r1 shipped and r2 served through a server that can misbehave, which the fixture then asks.</summary>
+    private static async Task<(BuiltContent Release, FaultyContentServer Server)> ServeUpdateAsync(ContentFixture fixture, int moduleBytes = 200_000)
+    {
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.Build("r2", moduleBytes);
+        fixture.Serve(release);
+        var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        return (release, server);
     }
 }
