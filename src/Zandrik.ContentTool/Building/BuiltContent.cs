@@ -15,8 +15,10 @@ public sealed class BuiltContent
     public const string LocalFolder = "local";
     public const string RemoteFolder = "remote";
 
-    public BuiltContent(string version, byte[] catalog, byte[] hashFile, byte[]? signature, IReadOnlyList<BuiltBundle> bundles)
+    public BuiltContent(string version, byte[] catalog, byte[] hashFile, byte[]? signature, IReadOnlyList<BuiltBundle> bundles, ReleaseStatement release, byte[] statement)
     {
+        Release = release;
+        Statement = statement;
         Version = version;
         Catalog = catalog;
         HashFile = hashFile;
@@ -34,6 +36,12 @@ public sealed class BuiltContent
     public byte[]? Signature { get; }
 
     public IReadOnlyList<BuiltBundle> Bundles { get; }
+
+    /// <summary>The release this build is: its sequence and expiry.</summary>
+    public ReleaseStatement Release { get; }
+
+    /// <summary>The release statement file's bytes (signed like the catalog, or not at all).</summary>
+    public byte[] Statement { get; }
 
     public bool HasRemote => Bundles.Any(b => b.Remote);
 
@@ -61,19 +69,20 @@ public sealed class BuiltContent
         var written = new List<string>();
         var aa = Path.Combine(local, ContentNames.LocalFolder);
         Directory.CreateDirectory(aa);
-        WriteCatalog(aa, ContentNames.LocalCatalogFile, ContentNames.LocalHashFile, ContentNames.LocalSignatureFile, written);
+        WriteCatalog(aa, ContentNames.LocalCatalogFile, ContentNames.LocalHashFile, ContentNames.LocalSignatureFile, ContentNames.LocalStatementFile, written);
         WriteBundles(aa, remoteBundles: false, written);
         if (HasRemote)
         {
             Directory.CreateDirectory(remote);
-            WriteCatalog(remote, ContentNames.RemoteCatalogFile(Version), ContentNames.RemoteHashFile(Version), ContentNames.RemoteSignatureFile(Version), written);
+            WriteCatalog(remote, ContentNames.RemoteCatalogFile(Version), ContentNames.RemoteHashFile(Version), ContentNames.RemoteSignatureFile(Version), ContentNames.RemoteStatementFile(Version), written);
             WriteBundles(remote, remoteBundles: true, written);
         }
 
         return written;
     }
 
-    private void WriteCatalog(string folder, string catalogFile, string hashFile, string signatureFile, List<string> written)
+    // Written in the order an operator publishes: the catalog and its hash, then what signs them.
+    private void WriteCatalog(string folder, string catalogFile, string hashFile, string signatureFile, string statementFile, List<string> written)
     {
         Write(Path.Combine(folder, catalogFile), Catalog, written);
         Write(Path.Combine(folder, hashFile), HashFile, written);
@@ -81,6 +90,8 @@ public sealed class BuiltContent
         {
             Write(Path.Combine(folder, signatureFile), Signature, written);
         }
+
+        Write(Path.Combine(folder, statementFile), Statement, written);
     }
 
     private void WriteBundles(string folder, bool remoteBundles, List<string> written)

@@ -16,7 +16,9 @@ public static class ContentBuilder
 {
     /// <param name="signingKey">Null builds unsigned content.</param>
     /// <param name="groupDone">Told after each group is bundled.</param>
-    public static BuiltContent Build(SourceContent source, ECDsa? signingKey, Action<SourceGroup>? groupDone = null)
+    /// <param name="sequence">The release sequence the statement carries; each release must have a higher one than the last.</param>
+    /// <param name="expires">When clients stop accepting this release; by default <see cref="ReleaseStatement.DefaultLifetime"/> from now.</param>
+    public static BuiltContent Build(SourceContent source, ECDsa? signingKey, Action<SourceGroup>? groupDone = null, long sequence = 1, DateTimeOffset? expires = null)
     {
         var internalIds = new List<string>();
         var locations = new List<ContentLocationData>();
@@ -72,6 +74,7 @@ public static class ContentBuilder
         });
         var hash = CatalogHash.CreateFile(catalog);
         var signature = signingKey is null ? null : CatalogSignature.Sign(signingKey, catalog, hash);
-        return new BuiltContent(version, catalog, hash, signature, bundles);
+        var release = new ReleaseStatement(CatalogHash.Compute(catalog), version, sequence, expires ?? DateTimeOffset.UtcNow.Add(ReleaseStatement.DefaultLifetime));
+        return new BuiltContent(version, catalog, hash, signature, bundles, release, release.Write(signingKey));
     }
 }

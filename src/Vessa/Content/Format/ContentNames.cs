@@ -12,6 +12,10 @@ public static class ContentNames
     public const string LocalCatalogFile = "catalog.json";
     public const string LocalHashFile = "catalog.hash";
     public const string LocalSignatureFile = "catalog.sig";
+    public const string LocalStatementFile = "catalog" + StatementExtension;
+
+    /// <summary>The release statement's file ends so, in place of the signature's ".sig".</summary>
+    public const string StatementExtension = ".release.json";
     public const string BundleExtension = ".bundle";
 
     /// <summary>How many hex digits of a bundle's SHA-256 its file name carries.</summary>
@@ -168,6 +172,12 @@ public static class ContentNames
     public static string RemoteHashFile(string version) => "catalog_" + version + ".hash";
 
     public static string RemoteSignatureFile(string version) => "catalog_" + version + ".sig";
+
+    public static string RemoteStatementFile(string version) => "catalog_" + version + StatementExtension;
+
+    /// <summary>The release statement beside a signature file ("F.sig" gives "F.release.json"); null for a name not ending in ".sig".</summary>
+    public static string? StatementBesideSignature(string signatureName) =>
+        signatureName.EndsWith(".sig", StringComparison.Ordinal) ? signatureName[..^".sig".Length] + StatementExtension : null;
 
     private static bool IsDigits(string text)
     {
