@@ -20,6 +20,7 @@ internal sealed class ContentSetup : IDisposable
     private readonly DirectoryInfo dir;
     private readonly DevServerHost server = new();
     private int outputs;
+    private int releases;
 
     public ContentSetup(string name)
     {
@@ -65,7 +66,7 @@ internal sealed class ContentSetup : IDisposable
                 groups.Add(new SourceGroup("g" + i, true, [new SourceAsset("Asset" + i, ["remote"], file)]));
             }
 
-            return ContentBuilder.Build(new SourceContent("1", groups), Key);
+            return ContentBuilder.Build(new SourceContent("1", groups), Key, sequence: ++releases);
         }
         finally
         {

@@ -21,4 +21,7 @@ public sealed class ContentDownloadException : Exception
 
     /// <summary>True when trying again may help: the connection failed, stalled or the server was busy.</summary>
     public bool Transient { get; init; }
+
+    /// <summary>True when the content was fetched but refused: it did not verify, or its release may not replace the one in use.</summary>
+    public bool Refused { get; init; }
 }

@@ -21,4 +21,7 @@ public sealed class ContentSettings
 
     /// <summary>A download that receives no byte for this long is cut and tried again.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The wall clock that release statements' expiry is judged by.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -35,6 +35,12 @@ public sealed partial class ContentSystem : IDisposable
     private ContentOperation? initialization;
     private LoadedCatalog? main;
 
+    // A remote catalog whose hash, signature and release statement have verified, waiting to be applied.
+    private PendingCatalog? pending;
+
+    // The release sequence of the content shipped with the app, which counts as accepted.
+    private long shippedSequence;
+
     internal ContentSystem(Host host, ContentSettings settings)
     {
         this.host = host;
@@ -69,105 +75,13 @@ public sealed partial class ContentSystem : IDisposable
 
         var operation = initialization = new ContentOperation(autoReleaseHandle);
         var publicKey = settings.PublicKeyPem;
-        Run(operation, token => LoadStartCatalogAsync(publicKey, token), loaded =>
+        Run(operation, token => LoadStartCatalogAsync(publicKey, token), start =>
         {
+            var loaded = start.Loaded;
+            shippedSequence = start.ShippedSequence;
             SetMain(loaded);
             host.Log.Info($"Content catalog {loaded.Catalog.m_ContentVersion} loaded from {loaded.Source}.");
             operation.Finish((Exception?)null);
-        });
-        return operation;
-    }
-
-    /// <summary>The ids of the loaded catalogs whose remote hash file differs from the hash of the catalog in use.</summary>
-    public ContentOperation<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true)
-    {
-        var operation = new ContentOperation<List<string>>(autoReleaseHandle);
-        if (main?.Info.HashLocation is not { } hashLocation)
-        {
-            FinishLater(operation, main is null ? NotStarted() : null, []);
-            return operation;
-        }
-
-        var current = main;
-        var request = Request(hashLocation);
-        Run(operation, async token =>
-        {
-            var remote = CatalogHash.Parse(await fetcher.GetAsync(request, CatalogHash.FileLength, token).ConfigureAwait(false));
-            return string.Equals(remote, current.Info.LocalHash, StringComparison.Ordinal) ? new List<string>() : [current.Map.LocatorId];
-        }, operation.Finish);
-        return operation;
-    }
-
-    /// <summary>
-    /// Fetches the remote catalogs of <paramref name="catalogIds"/>, uses each only when its hash file
-    /// matches it and its signature verifies against the content settings' public key, and keeps it
-    /// in the cache for later runs. The result holds the new locators.
-    /// </summary>
-    public ContentOperation<List<ResourceLocator>> UpdateCatalogs(IEnumerable<string> catalogIds, bool autoReleaseHandle = true)
-    {
-        var operation = new ContentOperation<List<ResourceLocator>>(autoReleaseHandle);
-        var ids = catalogIds.ToList();
-        if (main is null)
-        {
-            FinishLater(operation, NotStarted(), []);
-            return operation;
-        }
-
-        if (ids.Any(id => !string.Equals(id, MainCatalogId, StringComparison.Ordinal)) || main.Info.HashLocation is null)
-        {
-            var unknown = ids.FirstOrDefault(id => !string.Equals(id, MainCatalogId, StringComparison.Ordinal)) ?? MainCatalogId;
-            FinishLater(operation, new ContentDownloadException($"No updatable catalog has the id \"{unknown}\"."), []);
-            return operation;
-        }
-
-        if (ids.Count == 0)
-        {
-            FinishLater(operation, null, []);
-            return operation;
-        }
-
-        var info = main.Info;
-        var catalogRequest = Request(info.CatalogLocation!);
-        var hashRequest = Request(info.HashLocation);
-        var signatureRequest = Request(info.SignatureLocation!);
-        var publicKey = settings.PublicKeyPem;
-        Run(operation, async token =>
-        {
-            if (publicKey is null)
-            {
-                throw new ContentDownloadException("The host's content settings hold no public key, so no remote catalog can be trusted.");
-            }
-
-            var catalogFile = fetcher.GetAsync(catalogRequest, CatalogCodec.MaxCatalogBytes, token);
-            var hashFile = fetcher.GetAsync(hashRequest, CatalogHash.FileLength, token);
-            var signatureFile = fetcher.GetAsync(signatureRequest, CatalogSignature.MaxFileLength, token);
-            await Task.WhenAll(catalogFile, hashFile, signatureFile).ConfigureAwait(false);
-            var (catalog, hash, signature) = (await catalogFile.ConfigureAwait(false), await hashFile.ConfigureAwait(false), await signatureFile.ConfigureAwait(false));
-            var reading = StartReading(catalog, hash, catalogRequest.Url);
-            if (!await TrustedAsync(catalog, hash, signature, publicKey, reading).ConfigureAwait(false))
-            {
-                throw new ContentDownloadException($"The catalog {catalogRequest.Url} does not match its hash file or signature; it is not used.");
-            }
-
-            // Trusted bytes are kept while they are still being read; a copy that then fails to read goes again.
-            var saving = SaveCatalogAsync(catalog, hash, signature, token);
-            try
-            {
-                var loaded = await reading.ConfigureAwait(false);
-                await saving.ConfigureAwait(false);
-                return loaded;
-            }
-            catch
-            {
-                await saving.ConfigureAwait(false);
-                Directory.Delete(Paths.BuildReportPath, recursive: true);
-                throw;
-            }
-        }, loaded =>
-        {
-            SetMain(loaded);
-            host.Log.Info($"Content catalog updated to {loaded.Catalog.m_ContentVersion} (hash {loaded.Info.LocalHash}).");
-            operation.Finish(new List<ResourceLocator> { loaded.Map });
         });
         return operation;
     }
@@ -421,122 +335,6 @@ public sealed partial class ContentSystem : IDisposable
         return name => lengths.GetValueOrDefault(name);
     }
 
-    /// <summary>
-    /// The catalog read and mapped, when its hash file matches it and (with a key or a signature given)
-    /// its signature verifies; null otherwise.
-    /// </summary>
-    private static async Task<LoadedCatalog?> VerifyAsync(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, string source)
-    {
-        var reading = StartReading(catalog, hash, source);
-        return await TrustedAsync(catalog, hash, signature, publicKeyPem, reading).ConfigureAwait(false) ? await reading.ConfigureAwait(false) : null;
-    }
-
-    /// <summary>Reads and maps the catalog on the thread pool, beside the checks of its hash and signature; its result is used only once they hold.</summary>
-    private static Task<LoadedCatalog> StartReading(byte[] catalog, byte[] hash, string source) =>
-        Task.Run(() => new LoadedCatalog(CatalogCodec.Read(catalog), CatalogHash.Parse(hash), source));
-
-    /// <summary>True when the hash file matches and (with a key or a signature given) the signature holds; when not, <paramref name="reading"/> is waited for and its failure dropped.</summary>
-    private static async Task<bool> TrustedAsync(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, Task reading)
-    {
-        try
-        {
-            if (Trusted(catalog, hash, signature, publicKeyPem))
-            {
-                return true;
-            }
-        }
-        catch
-        {
-            // The failure to report is this one; the reading's own is only seen.
-            _ = reading.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-            throw;
-        }
-
-        try
-        {
-            await reading.ConfigureAwait(false);
-        }
-        catch (ContentFormatException)
-        {
-            // Untrusted bytes: why they do not read does not matter.
-        }
-
-        return false;
-    }
-
-    private static bool Trusted(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem)
-    {
-        if ((publicKeyPem is null) != (signature is null))
-        {
-            return false;
-        }
-
-        using var key = publicKeyPem is null ? null : ContentSigningKeys.LoadPublicKey(publicKeyPem);
-        return CatalogSignature.HashAndSignatureHold(catalog, hash, key, signature);
-    }
-
-    private static byte[]? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
-
-    private async Task<LoadedCatalog> LoadStartCatalogAsync(string? publicKeyPem, CancellationToken token)
-    {
-        token.ThrowIfCancellationRequested();
-        var localPath = Paths.PlayerBuildDataPath;
-        var localCatalog = ReadIfExists(localPath) ?? throw new ContentDownloadException($"No local catalog at {localPath}.");
-        var localHash = ReadIfExists(Path.Combine(Paths.RuntimePath, ContentNames.LocalHashFile)) ?? throw new ContentDownloadException($"No hash file beside {localPath}.");
-        // The shipped catalog comes with the app; its hash file guards against a damaged copy.
-        var local = await VerifyAsync(localCatalog, localHash, null, null, localPath).ConfigureAwait(false) ?? throw new ContentDownloadException($"The local catalog {localPath} does not match its hash file.");
-        var cached = await TryCachedCatalogAsync(publicKeyPem).ConfigureAwait(false);
-        return cached is not null && string.Equals(cached.Catalog.m_ContentVersion, local.Catalog.m_ContentVersion, StringComparison.Ordinal) ? cached : local;
-    }
-
-    private async Task<LoadedCatalog?> TryCachedCatalogAsync(string? publicKeyPem)
-    {
-        var folder = Paths.BuildReportPath;
-        try
-        {
-            var catalog = ReadIfExists(Path.Combine(folder, ContentNames.LocalCatalogFile));
-            var hash = ReadIfExists(Path.Combine(folder, ContentNames.LocalHashFile));
-            var signature = ReadIfExists(Path.Combine(folder, ContentNames.LocalSignatureFile));
-            if (catalog is null || hash is null || signature is null || publicKeyPem is null)
-            {
-                return null;
-            }
-
-            var loaded = await VerifyAsync(catalog, hash, signature, publicKeyPem, folder).ConfigureAwait(false);
-            if (loaded is null)
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-
-            return loaded;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentFormatException)
-        {
-            return null;
-        }
-    }
-
-    private async Task SaveCatalogAsync(byte[] catalog, byte[] hash, byte[] signature, CancellationToken token)
-    {
-        var folder = Paths.BuildReportPath;
-        var staging = folder + ".new";
-        if (Directory.Exists(staging))
-        {
-            Directory.Delete(staging, recursive: true);
-        }
-
-        Directory.CreateDirectory(staging);
-        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalCatalogFile), catalog, token).ConfigureAwait(false);
-        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalHashFile), hash, token).ConfigureAwait(false);
-        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalSignatureFile), signature, token).ConfigureAwait(false);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-
-        Directory.Move(staging, folder);
-    }
-
     private async Task<byte[]> ReadBundleAsync(string folder, RemoteBundle bundle, CancellationToken token)
     {
         var options = bundle.Options;
@@ -748,26 +546,4 @@ public sealed partial class ContentSystem : IDisposable
     }
 
     private sealed record RemoteBundle(ResourceLocation Location, BundleRequestOptions Options, string FileName, bool Remote, ContentWebRequest Request);
-
-    private sealed class LoadedCatalog
-    {
-        public LoadedCatalog(ContentCatalogData catalog, string hash, string source)
-        {
-            Catalog = catalog;
-            Source = source;
-            Map = new LocationMap(MainCatalogId, catalog);
-            var remote = catalog.m_RemoteCatalog;
-            var options = new LoadRequestOptions();
-            ResourceLocation? File(string? id) => id is null ? null : new ResourceLocation(id, id, "Vessa.Content.CatalogProvider", options, []);
-            Info = new ResourceLocatorInfo(Map, hash, File(remote?.m_HashInternalId), File(remote?.m_CatalogInternalId), File(remote?.m_SignatureInternalId));
-        }
-
-        public ContentCatalogData Catalog { get; }
-
-        public string Source { get; }
-
-        public LocationMap Map { get; }
-
-        public ResourceLocatorInfo Info { get; }
-    }
 }

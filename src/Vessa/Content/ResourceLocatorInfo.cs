@@ -3,8 +3,9 @@ namespace Vessa.Content;
 /// <summary>What the content system knows of one loaded catalog.</summary>
 public sealed class ResourceLocatorInfo
 {
-    internal ResourceLocatorInfo(ResourceLocator locator, string localHash, ResourceLocation? hashLocation, ResourceLocation? catalogLocation, ResourceLocation? signatureLocation)
+    internal ResourceLocatorInfo(ResourceLocator locator, string localHash, ResourceLocation? hashLocation, ResourceLocation? catalogLocation, ResourceLocation? signatureLocation, ResourceLocation? statementLocation)
     {
+        StatementLocation = statementLocation;
         Locator = locator;
         LocalHash = localHash;
         HashLocation = hashLocation;
@@ -25,6 +26,9 @@ public sealed class ResourceLocatorInfo
     public ResourceLocation? CatalogLocation { get; }
 
     public ResourceLocation? SignatureLocation { get; }
+
+    /// <summary>The remote release statement ("remoteCatlog/catalog_V.release.json"), beside the signature.</summary>
+    public ResourceLocation? StatementLocation { get; }
 
     public bool CanUpdateContent => HashLocation is not null;
 }

@@ -79,7 +79,7 @@ public sealed class BundleDownloadTests
             File.WriteAllText(file, $"asset {i} " + new string('x', i * 100));
             return new SourceGroup($"g{i}", true, [new SourceAsset($"Asset{i}", ["many"], file)]);
         }).ToList();
-        var release = ContentBuilder.Build(new SourceContent("1", groups), fixture.Key);
+        var release = ContentBuilder.Build(new SourceContent("1", groups), fixture.Key, sequence: fixture.NextSequence());
         fixture.Serve(release);
         await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
         fixture.BaseUrl = server.BaseUrl;

@@ -66,15 +66,28 @@ public sealed class CatalogUpdateTests
         Signature,
         OtherKey,
         NoSignature,
+        NoStatement,
+        StatementEdited,
+        StatementOfOldCatalog,
+        HashFileNotHex,
         UnsafeAssetName,
     }
 
+    /// <summary>
+    /// A served catalog that does not verify in full is refused by the check itself, with an error line
+    /// naming the reason, before anything (the cache cleanup included) can act on it; the update then
+    /// refuses it too, and the shipped catalog stays.
+    /// </summary>
     [Theory]
-    [InlineData(Tamper.CatalogByte, "does not match its hash file or signature")]
-    [InlineData(Tamper.CatalogAndHash, "does not match its hash file or signature")]
-    [InlineData(Tamper.Signature, "does not match its hash file or signature")]
-    [InlineData(Tamper.OtherKey, "does not match its hash file or signature")]
+    [InlineData(Tamper.CatalogByte, "does not match its hash file, or its signature does not verify")]
+    [InlineData(Tamper.CatalogAndHash, "does not match its hash file, or its signature does not verify")]
+    [InlineData(Tamper.Signature, "does not match its hash file, or its signature does not verify")]
+    [InlineData(Tamper.OtherKey, "does not match its hash file, or its signature does not verify")]
     [InlineData(Tamper.NoSignature, "HTTP 404")]
+    [InlineData(Tamper.NoStatement, "HTTP 404")]
+    [InlineData(Tamper.StatementEdited, "statement's signature does not verify")]
+    [InlineData(Tamper.StatementOfOldCatalog, "names the catalog")]
+    [InlineData(Tamper.HashFileNotHex, "hash file")]
     [InlineData(Tamper.UnsafeAssetName, "\"..\" segment")]
     public async Task A_catalog_that_does_not_verify_is_refused_and_the_shipped_one_stays(Tamper tamper, string why)
     {
@@ -87,6 +100,7 @@ public sealed class CatalogUpdateTests
         var catalogFile = fixture.Served("catalog_1.json");
         var hashFile = fixture.Served("catalog_1.hash");
         var signatureFile = fixture.Served("catalog_1.sig");
+        var statementFile = fixture.Served("catalog_1.release.json");
         switch (tamper)
         {
             case Tamper.CatalogByte:
@@ -104,14 +118,27 @@ public sealed class CatalogUpdateTests
             case Tamper.NoSignature:
                 File.Delete(signatureFile);
                 break;
+            case Tamper.NoStatement:
+                File.Delete(statementFile);
+                break;
+            case Tamper.StatementEdited:
+                File.WriteAllText(statementFile, File.ReadAllText(statementFile).Replace("\"sequence\":2", "\"sequence\":9", StringComparison.Ordinal));
+                break;
+            case Tamper.StatementOfOldCatalog:
+                File.WriteAllBytes(statementFile, shipped.Release.Write(fixture.Key));
+                break;
+            case Tamper.HashFileNotHex:
+                File.WriteAllText(hashFile, new string('Z', 64));
+                break;
             case Tamper.UnsafeAssetName:
-                // Signed with the right key, but it names an asset outside its folder.
+                // Signed with the right key, statement and all, but it names an asset outside its folder.
                 var text = File.ReadAllText(catalogFile).Replace("\"WordList\"", "\"../WordList\"", StringComparison.Ordinal);
                 var bytes = Encoding.UTF8.GetBytes(text);
                 var hash = CatalogHash.CreateFile(bytes);
                 File.WriteAllBytes(catalogFile, bytes);
                 File.WriteAllBytes(hashFile, hash);
                 File.WriteAllBytes(signatureFile, CatalogSignature.Sign(fixture.Key, bytes, hash));
+                File.WriteAllBytes(statementFile, (release.Release with { CatalogSha256 = CatalogHash.Compute(bytes) }).Write(fixture.Key));
                 break;
         }
 
@@ -119,13 +146,147 @@ public sealed class CatalogUpdateTests
         using var run = fixture.Run();
         await run.StartAsync();
 
-        var check = await run.WaitAsync(run.Content.CheckForCatalogUpdates());
-        var update = await run.WaitAsync(run.Content.UpdateCatalogs(check.Result!, autoReleaseHandle: false));
+        var check = await run.WaitAsync(run.Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+        Assert.Equal(OperationStatus.Failed, check.Status);
+        Assert.Contains(why, check.OperationException!.Message, StringComparison.Ordinal);
+        Assert.True(((ContentDownloadException)check.OperationException).Refused);
+        Assert.Null(run.Content.GetVerifiedCatalogUpdate(ContentSystem.MainCatalogId));
+        Assert.Contains(run.Lines, l => l.Level == Vessa.Logging.LogLevel.Error && l.Message.Contains("is refused", StringComparison.Ordinal) && l.Message.Contains(why, StringComparison.Ordinal));
 
+        var update = await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId], autoReleaseHandle: false));
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains(why, update.OperationException!.Message, StringComparison.Ordinal);
         Assert.Equal(CatalogHash.Compute(shipped.Catalog), run.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
         Assert.False(Directory.Exists(run.Content.Paths.BuildReportPath));
+        Assert.Equal(shipped.Release.Sequence, run.Content.AcceptedSequence);
+    }
+
+    public enum Offer
+    {
+        OlderRelease,
+        SameSequenceOtherCatalog,
+        Expired,
+        Newer,
+        ReplayOfCurrent,
+        ExpiredReplayOfCurrent,
+    }
+
+    /// <summary>
+    /// After release 2 has been accepted (in an earlier run), what the server then offers: only a
+    /// release with a higher sequence whose statement has not expired replaces it. An old release
+    /// offered again (with its own valid signature) cannot roll players back, and an expired
+    /// statement for the content in use is reported, so a server that freezes players is seen.
+    /// </summary>
+    [Theory]
+    [InlineData(Offer.OlderRelease, "is lower than the accepted 2")]
+    [InlineData(Offer.SameSequenceOtherCatalog, "is the accepted one, but for another catalog")]
+    [InlineData(Offer.Expired, "expired at")]
+    [InlineData(Offer.Newer, null)]
+    [InlineData(Offer.ReplayOfCurrent, null)]
+    [InlineData(Offer.ExpiredReplayOfCurrent, null)]
+    public async Task Only_a_newer_unexpired_release_replaces_the_accepted_one(Offer offer, string? refusal)
+    {
+        using var fixture = new ContentFixture();
+        var r1 = fixture.Build("r1");
+        fixture.Ship(r1);
+        var r2 = fixture.Build("r2");
+        fixture.Serve(r2);
+        fixture.StartDevServer();
+        using (var first = fixture.Run())
+        {
+            await first.StartAsync();
+            var accepted = await first.WaitAsync(first.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+            Assert.True(accepted.Status == OperationStatus.Succeeded, accepted.OperationException?.ToString());
+            Assert.Equal(2, first.Content.AcceptedSequence);
+        }
+
+        var past = DateTimeOffset.UtcNow.AddDays(-1);
+        var offered = offer switch
+        {
+            Offer.OlderRelease => r1,
+            Offer.SameSequenceOtherCatalog => fixture.Build("r3", sequence: 2),
+            Offer.Expired => fixture.Build("r3", expires: past),
+            Offer.Newer => fixture.Build("r3"),
+            Offer.ReplayOfCurrent => r2,
+            _ => fixture.Rebuild(r2, expires: past),
+        };
+        // The older release once shipped its bundles under the same names: a replay serves all of it.
+        fixture.Serve(offered);
+
+        using var run = fixture.Run();
+        await run.StartAsync();
+        Assert.Equal(CatalogHash.Compute(r2.Catalog), run.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
+        var check = await run.WaitAsync(run.Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+        if (refusal is not null)
+        {
+            Assert.Equal(OperationStatus.Failed, check.Status);
+            Assert.Contains(refusal, check.OperationException!.Message, StringComparison.Ordinal);
+            Assert.Contains(run.Lines, l => l.Level == Vessa.Logging.LogLevel.Error && l.Message.Contains(refusal, StringComparison.Ordinal));
+            var update = await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId], autoReleaseHandle: false));
+            Assert.Equal(OperationStatus.Failed, update.Status);
+            Assert.Equal(CatalogHash.Compute(r2.Catalog), run.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
+            Assert.Equal(2, run.Content.AcceptedSequence);
+            return;
+        }
+
+        Assert.Equal(OperationStatus.Succeeded, check.Status);
+        if (offer == Offer.Newer)
+        {
+            Assert.Equal([ContentSystem.MainCatalogId], check.Result);
+            Assert.NotNull(run.Content.GetVerifiedCatalogUpdate(ContentSystem.MainCatalogId));
+            var update = await run.WaitAsync(run.Content.UpdateCatalogs(check.Result!, autoReleaseHandle: false));
+            Assert.True(update.Status == OperationStatus.Succeeded, update.OperationException?.ToString());
+            Assert.Equal(CatalogHash.Compute(offered.Catalog), run.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
+            Assert.Equal(offered.Release.Sequence, run.Content.AcceptedSequence);
+            Assert.Equal(offered.Release.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), run.Host.Prefs.Get(ContentSystem.AcceptedSequenceKey));
+            return;
+        }
+
+        Assert.Empty(check.Result!);
+        var expiredWarning = run.Lines.Any(l => l.Level == Vessa.Logging.LogLevel.Warning && l.Message.Contains("has expired", StringComparison.Ordinal));
+        Assert.Equal(offer == Offer.ExpiredReplayOfCurrent, expiredWarning);
+    }
+
+    [Fact]
+    public async Task The_shipped_release_counts_as_accepted_even_with_no_update_applied()
+    {
+        using var fixture = new ContentFixture();
+        var older = fixture.Build("r1");
+        var shipped = fixture.Build("r2");
+        fixture.Ship(shipped);
+        fixture.Serve(older);
+        fixture.StartDevServer();
+        using var run = fixture.Run();
+        await run.StartAsync();
+
+        var check = await run.WaitAsync(run.Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+
+        Assert.Equal(OperationStatus.Failed, check.Status);
+        Assert.Contains("is lower than the accepted 2", check.OperationException!.Message, StringComparison.Ordinal);
+        Assert.Equal(2, run.Content.AcceptedSequence);
+    }
+
+    [Fact]
+    public async Task A_cached_update_older_than_newly_shipped_content_gives_way_to_it()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        fixture.Serve(fixture.Build("r2"));
+        fixture.StartDevServer();
+        using (var first = fixture.Run())
+        {
+            await first.StartAsync();
+            await first.WaitAsync(first.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        }
+
+        // An app update ships release 3.
+        var shipped = fixture.Build("r3");
+        fixture.Ship(shipped);
+        using var run = fixture.Run();
+        await run.StartAsync();
+
+        Assert.Equal(CatalogHash.Compute(shipped.Catalog), run.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
+        Assert.Equal(3, run.Content.AcceptedSequence);
     }
 
     [Fact]

@@ -34,6 +34,9 @@ internal sealed class ContentFixture : IDisposable
     private DevServerHost? server;
     private int builds;
 
+    // Each build is a new release, as a content pipeline numbers them.
+    private int releases;
+
     public ContentFixture()
     {
         dir = Directory.CreateTempSubdirectory("vessa-content-");
@@ -71,7 +74,7 @@ internal sealed class ContentFixture : IDisposable
     /// Builds content: a local "boot" group and a remote "assembly" group whose module bytes carry
     /// <paramref name="release"/>, so each release has new remote bundles.
     /// </summary>
-    public BuiltContent Build(string release, int moduleBytes = 200_000, ECDsa? key = null)
+    public BuiltContent Build(string release, int moduleBytes = 200_000, ECDsa? key = null, int? sequence = null, DateTimeOffset? expires = null)
     {
         var source = Path.Combine(Folder, "source" + builds++);
         Directory.CreateDirectory(source);
@@ -95,8 +98,18 @@ internal sealed class ContentFixture : IDisposable
             ]),
             new("words", true, [new SourceAsset("WordList", ["words"], Asset("words.json", Encoding.UTF8.GetBytes("[\"cat\",\"dog\"] " + release)))]),
         };
-        return ContentBuilder.Build(new SourceContent("1", groups), key ?? Key);
+        return ContentBuilder.Build(new SourceContent("1", groups), key ?? Key, sequence: sequence ?? NextSequence(), expires: expires);
     }
+
+    /// <summary>The same catalog with a new statement, as an operator re-signs a release: same sequence unless given.</summary>
+    public BuiltContent Rebuild(BuiltContent content, long? sequence = null, DateTimeOffset? expires = null)
+    {
+        var release = content.Release with { Sequence = sequence ?? content.Release.Sequence, Expires = expires ?? content.Release.Expires };
+        return new BuiltContent(content.Version, content.Catalog, content.HashFile, content.Signature, content.Bundles, release, release.Write(Key));
+    }
+
+    /// <summary>The release sequence for the next build of this fixture.</summary>
+    public int NextSequence() => ++releases;
 
     /// <summary>Ships <paramref name="content"/> with the app: its local folder becomes the streaming assets' "aa".</summary>
     public void Ship(BuiltContent content)

@@ -2,16 +2,15 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Linq;
-using System.Text.Json;
 using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
 using Vessa.Logging;
-using Vessa.Net;
 
 /// <summary>
 /// Removes cached bundles that the new remote catalog no longer lists, so the cache does not grow
-/// with every content release. Runs while the content system still holds the old catalog.
+/// with every content release. Runs after the update check has verified the new catalog and while
+/// the content system still holds the old one.
 /// </summary>
 public sealed class AssetsBundleClear
 {
@@ -26,34 +25,16 @@ public sealed class AssetsBundleClear
         }
 
         var info = host.Content.GetLocatorInfo(ContentSystem.MainCatalogId);
-        if (info?.HashLocation is not { } hashLocation)
+        if (info?.HashLocation is null)
         {
             yield break;
         }
 
-        var segments = hashLocation.ToString().Replace(".hash", ".json", StringComparison.Ordinal).Split('/');
-        if (segments.Length < 2 || segments[1].Length == 0)
+        // Only a catalog whose hash, signature and release statement have verified may decide what is
+        // deleted: a half-published or forged catalog must never cost a player content.
+        if (host.Content.GetVerifiedCatalogUpdate(ContentSystem.MainCatalogId) is not { } record)
         {
-            Log.Error("AssetsBundleClear: the catalog's hash location \"" + hashLocation + "\" has no file name after \"/\"; nothing cleared.");
-            yield break;
-        }
-
-        var url = AssetsUpdate.ContentBaseAddress() + "/" + segments[1];
-        if (string.IsNullOrEmpty(url))
-        {
-            yield break;
-        }
-
-        using var uwr = WebRequest.Get(url);
-        yield return uwr.Send(host);
-        if (uwr.Result is WebRequestResult.ProtocolError or WebRequestResult.ConnectionError)
-        {
-            Log.Error(uwr.Error);
-            yield break;
-        }
-
-        if (!uwr.IsDone || uwr.Result != WebRequestResult.Success || ReadCatalog(url, uwr.Text) is not { } record)
-        {
+            Log.Info("AssetsBundleClear: no verified new catalog to compare with; nothing cleared.");
             yield break;
         }
 
@@ -108,26 +89,5 @@ public sealed class AssetsBundleClear
         }
 
         return names;
-    }
-
-    /// <summary>The catalog record of the answer; null for an empty answer, one that is not a catalog, or (with an error line) one that is not JSON.</summary>
-    private static ContentCatalogData? ReadCatalog(string url, string text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("AssetsBundleClear: the catalog " + url + " is not JSON (" + e.Message + "); nothing cleared.");
-            return null;
-        }
-
-        return ContentSystem.ReadCatalogData(text);
     }
 }

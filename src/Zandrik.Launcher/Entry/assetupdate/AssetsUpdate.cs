@@ -161,12 +161,17 @@ public sealed class AssetsUpdate
                         KeysNeedToDownload.AddRange(locator.Keys);
                     }
                 }
+                else
+                {
+                    LogFailure("更新catalog: the catalog update failed: ", updateHandle.OperationException);
+                }
 
                 updateHandle.Release();
             }
         }
         else if (checkUpdateHandle.Status == OperationStatus.Failed)
         {
+            LogFailure("CheckUpdate: the catalog check failed: ", checkUpdateHandle.OperationException);
             Log.Info("没有更新.");
         }
 
@@ -240,7 +245,7 @@ public sealed class AssetsUpdate
         }
         else
         {
-            Log.Info("UpdateState:Success, DownloadCatalogsKey kept: the catalog check or update did not succeed in this run.");
+            Log.Warning("UpdateState:Success, DownloadCatalogsKey kept: the catalog check or update did not succeed in this run.");
         }
 
         KeysNeedToDownload = new List<object>();
@@ -274,6 +279,18 @@ public sealed class AssetsUpdate
         catch (Exception e)
         {
             Log.Error("AssetsUpdate.ExceptionCallback failed: " + e);
+        }
+    }
+
+    /// <summary>
+    /// A failed check or update in a line of its own, so an operator can tell a network fault from a
+    /// refused catalog; a refusal was already logged, with its reason, by the content system.
+    /// </summary>
+    private static void LogFailure(string prefix, Exception? exception)
+    {
+        if (exception is not ContentDownloadException { Refused: true })
+        {
+            Log.Warning(prefix + (exception?.Message ?? "no reason given"));
         }
     }
 

@@ -1,9 +1,11 @@
 using System;
+using System.Collections;
 using System.IO;
 using System.Linq;
 using System.Text;
 using System.Threading.Tasks;
 using Vessa.Content.Format;
+using Vessa.Logging;
 using Xunit;
 using Zandrik.ContentTool.Building;
 
@@ -21,6 +23,8 @@ public sealed class AssetsBundleClearTests
         NotJson,
         Empty,
         NotACatalog,
+        NoBundlesStaleSignature,
+        NotSignedYet,
     }
 
     [Theory]
@@ -35,6 +39,7 @@ public sealed class AssetsBundleClearTests
         using var stage = new ContentStage();
         var shipped = Build(stage, loaded);
         var run = await StartAsync(stage, shipped, served, Build(stage, remote));
+        await run.RunAsync(Check(run));
 
         var from = await run.RunAsync(AssetsBundleClear.ClearAssetsBundle());
 
@@ -49,57 +54,63 @@ public sealed class AssetsBundleClearTests
         Assert.Empty(run.Errors());
     }
 
+    /// <summary>
+    /// A served catalog that does not verify never reaches the cleanup: the launcher's check refuses it
+    /// (or fails, when a file is missing) with a line saying why, and every cached bundle stays. The
+    /// row a half-published CDN makes: a new catalog that lists no bundles, its matching hash file and
+    /// the old release's signature.
+    /// </summary>
     [Theory]
-    [InlineData(Served.Missing, "404")]
-    [InlineData(Served.NotJson, "is not JSON")]
-    [InlineData(Served.Empty, null)]
-    [InlineData(Served.NotACatalog, null)]
-    public async Task An_answer_with_no_catalog_clears_nothing(Served served, string? error)
+    [InlineData(Served.Missing, "404", false)]
+    [InlineData(Served.NotJson, "does not match its hash file", true)]
+    [InlineData(Served.Empty, "does not match its hash file", true)]
+    [InlineData(Served.NotACatalog, "does not match its hash file", true)]
+    [InlineData(Served.NoBundlesStaleSignature, "does not match its hash file, or its signature does not verify", true)]
+    [InlineData(Served.NotSignedYet, "a catalog is used only once both are published", true)]
+    public async Task A_catalog_that_does_not_verify_clears_nothing(Served served, string why, bool refused)
     {
         using var stage = new ContentStage();
         var shipped = Build(stage, "X,Y");
         var run = await StartAsync(stage, shipped, served, Build(stage, "Y"));
+        run.Host.Prefs.Set("DownloadCatalogsKey", "{\"catalogs\":[\"ContentSystemMainContentCatalog\"]}");
 
-        var from = await run.RunAsync(AssetsBundleClear.ClearAssetsBundle());
+        var from = await run.RunAsync(AssetsUpdate.CheckUpdate());
 
-        if (error == null)
-        {
-            Assert.Empty(run.Messages(from));
-        }
-        else
-        {
-            var line = Assert.Single(run.Messages(from));
-            Assert.Contains(error, line, StringComparison.Ordinal);
-            Assert.Equal([line], run.Errors());
-        }
+        var lines = run.Messages(from);
+        Assert.Contains("CheckUpdate - checkUpdateHandle.Status:Failed", lines);
+        Assert.DoesNotContain(Header, lines);
+        Assert.DoesNotContain("更新catalog", lines);
+        var reason = Assert.Single(run.Lines.Skip(from), l => l.Message.Contains(why, StringComparison.Ordinal));
+        Assert.Equal(refused ? LogLevel.Error : LogLevel.Warning, reason.Level);
 
         // A few frames for a clearing that must not have been asked for.
         run.Host.StepFrame();
         await Task.Delay(50);
         run.Host.StepFrame();
-        Assert.All(shipped.Bundles.Where(b => b.Remote), b => Assert.True(File.Exists(Path.Combine(run.BundleCache, b.FileName))));
-    }
+        Assert.All(shipped.Bundles.Where(b => b.Remote), b => Assert.True(File.Exists(Path.Combine(run.BundleCache, b.FileName)), b.FileName + " was cleared"));
 
-    [Fact]
-    public async Task A_missing_catalog_file_logs_one_error_and_the_catalog_update_still_runs()
-    {
-        using var stage = new ContentStage();
-        var shipped = Build(stage, "X,Y");
-        var run = await StartAsync(stage, shipped, Served.Missing, Build(stage, "Y"));
-
-        var from = await run.RunAsync(AssetsUpdate.CheckUpdate());
-
-        var lines = run.Messages(from);
-        var error = lines.FindIndex(l => l.Contains("404", StringComparison.Ordinal));
-        Assert.True(error >= 0 && error < lines.IndexOf("更新catalog"), string.Join("\n", lines));
-        Assert.DoesNotContain(Header, lines);
-        Assert.Single(run.Errors(), e => e.Contains("404", StringComparison.Ordinal));
-
-        // The catalog update failed too (its file is the one missing): the stored update must survive the empty download.
+        // Nothing to download, but the stored update survives for a run whose check succeeds.
         from = await run.RunAsync(AssetsUpdate.DownloadAssets());
         Assert.Equal(UpdateState.Success, AssetsUpdate.UpdateState);
         Assert.DoesNotContain("UpdateState:Success,  删除:DownloadCatalogsKey", run.Messages(from));
         Assert.Equal("{\"catalogs\":[\"ContentSystemMainContentCatalog\"]}", run.Host.Prefs.Get("DownloadCatalogsKey"));
+    }
+
+    [Fact]
+    public async Task Without_a_verified_new_catalog_the_cleanup_clears_nothing()
+    {
+        using var stage = new ContentStage();
+        var shipped = Build(stage, "X,Y");
+        var run = await StartAsync(stage, shipped, Served.Catalog, Build(stage, "Y"));
+
+        // Started by the game with no check before it: the served catalog was never verified.
+        var from = await run.RunAsync(AssetsBundleClear.ClearAssetsBundle());
+
+        Assert.Equal(["AssetsBundleClear: no verified new catalog to compare with; nothing cleared."], run.Messages(from));
+        run.Host.StepFrame();
+        await Task.Delay(50);
+        run.Host.StepFrame();
+        Assert.All(shipped.Bundles.Where(b => b.Remote), b => Assert.True(File.Exists(Path.Combine(run.BundleCache, b.FileName))));
     }
 
     [Fact]
@@ -115,6 +126,13 @@ public sealed class AssetsBundleClearTests
         var from = await run.RunAsync(AssetsBundleClear.ClearAssetsBundle());
 
         Assert.Empty(run.Messages(from));
+    }
+
+    private static IEnumerator Check(ContentStage.Run run)
+    {
+        var check = run.Host.Content.CheckForCatalogUpdates();
+        yield return check;
+        Assert.True(check.Status == Vessa.Content.OperationStatus.Succeeded, check.OperationException?.ToString());
     }
 
     private static string[] Names(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -142,6 +160,16 @@ public sealed class AssetsBundleClearTests
                 break;
             case Served.NotACatalog:
                 File.WriteAllText(catalog, "{\"m_InternalIds\":\"nope\"}");
+                break;
+            case Served.NoBundlesStaleSignature:
+                // A real catalog of the same content version with no bundles at all, and its hash file.
+                var empty = stage.Build(new ContentStage.Group("boot", false, [7]));
+                File.WriteAllBytes(catalog, empty.Catalog);
+                File.WriteAllBytes(stage.Served(ContentNames.RemoteHashFile("1")), empty.HashFile);
+                break;
+            case Served.NotSignedYet:
+                File.Delete(stage.Served(ContentNames.RemoteSignatureFile("1")));
+                File.Delete(stage.Served(ContentNames.RemoteStatementFile("1")));
                 break;
         }
 

@@ -45,6 +45,8 @@ public sealed class AssetsUpdateTests
                 "CheckUpdate - 1",
                 "Catlog重定向：remoteCatlog/catalog_1.hash",
                 "Catlog重定向-InternalId:" + stage.BaseAddress + "/catalog_1.hash",
+                "Catlog重定向：remoteCatlog/catalog_1.release.json",
+                "Catlog重定向-InternalId:" + stage.BaseAddress + "/catalog_1.release.json",
                 "CheckUpdate - 2",
                 "CheckUpdate - checkUpdateHandle.Status:Succeeded",
                 "没有更新.",
@@ -223,7 +225,10 @@ public sealed class AssetsUpdateTests
         await run.InitializeAsync();
 
         var from = await run.RunAsync(AssetsUpdate.CheckUpdate());
-        Assert.Equal(["CheckUpdate - checkUpdateHandle.Status:Failed", "没有更新."], run.Messages(from).TakeLast(2));
+        var last = run.Messages(from).TakeLast(3).ToList();
+        Assert.Equal("CheckUpdate - checkUpdateHandle.Status:Failed", last[0]);
+        Assert.StartsWith("CheckUpdate: the catalog check failed: ", last[1], StringComparison.Ordinal);
+        Assert.Equal("没有更新.", last[2]);
 
         from = await run.RunAsync(AssetsUpdate.DownloadAssets());
         Assert.Equal(UpdateState.Success, AssetsUpdate.UpdateState);

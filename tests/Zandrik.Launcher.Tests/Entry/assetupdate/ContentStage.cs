@@ -37,6 +37,9 @@ internal sealed class ContentStage : IDisposable
     private DevServerHost? server;
     private int outputs;
 
+    // Each build is a new release, as a content pipeline numbers them.
+    private int releases;
+
     public ContentStage()
     {
         dir = Directory.CreateTempSubdirectory("zandrik-content-");
@@ -77,7 +80,7 @@ internal sealed class ContentStage : IDisposable
     {
         var source = Path.Combine(dir.FullName, "source" + outputs++);
         Directory.CreateDirectory(source);
-        return ContentBuilder.Build(new SourceContent("1", groups.Select(g => Source(source, g)).ToList()), Key);
+        return ContentBuilder.Build(new SourceContent("1", groups.Select(g => Source(source, g)).ToList()), Key, sequence: ++releases);
     }
 
     /// <summary>The label of a <see cref="Build"/> group's asset.</summary>
@@ -111,7 +114,7 @@ internal sealed class ContentStage : IDisposable
             new SourceGroup("boot", false, [new SourceAsset("BootText", ["boot"], boot)]),
             new SourceGroup("code", true, [new SourceAsset("AssemblyConfig", ["assembly"], list), new SourceAsset("HotUpdate.dll", ["assembly"], moduleFile)]),
             .. more.Select(g => Source(source, g)),
-        ]), Key);
+        ]), Key, sequence: ++releases);
     }
 
     public static string BundleFile(BuiltContent content, string group) => content.Bundles.Single(b => b.Group == group).FileName;
