@@ -125,6 +125,78 @@ public sealed class HotUpdateTests
         run.Dispose();
     }
 
+    public enum Hostile
+    {
+        OlderReleaseReplayed,
+        HalfPublishedEmptyCatalog,
+        NewerButExpired,
+        SameSequenceOtherCatalog,
+    }
+
+    /// <summary>
+    /// After a first start has accepted release 2 and cached its bundles, the server turns hostile or
+    /// half-published. The next start refuses what it serves with an error line naming why, deletes
+    /// nothing it holds, downloads nothing, and enters the game on release 2.
+    /// </summary>
+    [Theory]
+    [InlineData(Hostile.OlderReleaseReplayed, "is lower than the accepted 2")]
+    [InlineData(Hostile.HalfPublishedEmptyCatalog, "does not match its hash file, or its signature does not verify")]
+    [InlineData(Hostile.NewerButExpired, "expired at")]
+    [InlineData(Hostile.SameSequenceOtherCatalog, "is the accepted one, but for another catalog")]
+    public async Task A_hostile_server_after_an_update_costs_the_player_nothing(Hostile hostile, string why)
+    {
+        using var stage = new ContentStage();
+        stage.StartServer();
+        var address = GameLauncherUtil.CDN_URL!;
+        var module = ContentStage.SampleGameModule();
+        var words = new ContentStage.Group("words", true, [1, 2, 3]);
+        var r1 = stage.BuildGame(module, ModuleList, words);
+        var r2 = stage.BuildGame(module, ModuleList, words with { Bytes = [4, 5, 6] }, new ContentStage.Group("extra", true, [7]));
+        stage.Ship(r1);
+        stage.Serve(r2);
+        var (first, firstLauncher) = await StartLauncher(stage, address);
+        await EnterGame(first, firstLauncher);
+        var cached = Directory.GetFiles(first.BundleCache).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        Assert.Equal(3, cached.Count);
+        first.Dispose();
+
+        var r3 = stage.BuildGame(module, ModuleList, words with { Bytes = [8, 9] });
+        var statement = stage.Served(Vessa.Content.Format.ContentNames.RemoteStatementFile("1"));
+        switch (hostile)
+        {
+            case Hostile.OlderReleaseReplayed:
+                stage.Serve(r1);
+                break;
+            case Hostile.HalfPublishedEmptyCatalog:
+                // A new catalog that lists no bundles and its hash file are up; its signature is still release 2's.
+                var empty = stage.Build(new ContentStage.Group("boot", false, [1]));
+                File.WriteAllBytes(stage.Served(Vessa.Content.Format.ContentNames.RemoteCatalogFile("1")), empty.Catalog);
+                File.WriteAllBytes(stage.Served(Vessa.Content.Format.ContentNames.RemoteHashFile("1")), empty.HashFile);
+                break;
+            case Hostile.NewerButExpired:
+                stage.Serve(r3);
+                File.WriteAllBytes(statement, (r3.Release with { Expires = DateTimeOffset.UtcNow.AddHours(-1) }).Write(stage.Key));
+                break;
+            case Hostile.SameSequenceOtherCatalog:
+                stage.Serve(r3);
+                File.WriteAllBytes(statement, (r3.Release with { Sequence = r2.Release.Sequence }).Write(stage.Key));
+                break;
+        }
+
+        var (run, launcher) = await StartLauncher(stage, address);
+        var from = run.Lines.Count;
+        await EnterGame(run, launcher);
+
+        Assert.Contains(run.Lines.Skip(from), l => l.Level == Vessa.Logging.LogLevel.Error && l.Message.Contains("is refused", StringComparison.Ordinal) && l.Message.Contains(why, StringComparison.Ordinal));
+        Assert.Equal(Vessa.Content.Format.CatalogHash.Compute(r2.Catalog), run.Host.Content.GetLocatorInfo(Vessa.Content.ContentSystem.MainCatalogId)!.LocalHash);
+        Assert.DoesNotContain("============【AssetsBundle 清理列表】============", run.Messages(from));
+        Assert.DoesNotContain(run.Messages(from), m => m.StartsWith("下载资源大小", StringComparison.Ordinal));
+        Assert.Equal(cached.Keys.Order(), Directory.GetFiles(run.BundleCache).Select(Path.GetFileName).Order());
+        Assert.All(cached, c => Assert.Equal(c.Value, File.ReadAllBytes(Path.Combine(run.BundleCache, c.Key))));
+        Assert.NotNull(launcher.MainCanvas!.Node.Find("Main"));
+        run.Dispose();
+    }
+
     [Fact]
     public async Task A_failed_download_shows_the_retry_prompt_whose_button_starts_again()
     {
