@@ -1,9 +1,11 @@
 using System;
 using System.IO;
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using entry.ui;
+using entry.utils;
 using Vessa.Core;
 using Vessa.Platform;
 using Zandrik.DevServer;
@@ -33,7 +35,7 @@ internal static class ServerSetup
             host.Log.Info("Server: as GameConfig.json says; no dev server started.");
             return null;
         }
-        var configured = ReadServerUrl(configFile);
+        var configured = ReadServerUrl(host, configFile);
         if (!IsLoopbackHttp(configured))
         {
             host.Log.Info($"Server: {configured ?? "none"} is not a loopback http address; no dev server started.");
@@ -69,11 +71,16 @@ internal static class ServerSetup
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp
         && (uri.IsLoopback && IPAddress.TryParse(uri.Host, out _)) && uri.AbsolutePath == "/";
 
-    private static string? ReadServerUrl(string configFile)
+    private static string? ReadServerUrl(Host host, string configFile)
     {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(configFile));
+            if (ReadConfigText(configFile, out var size) is not { } text)
+            {
+                host.Log.Warning($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not read for the server address.");
+                return null;
+            }
+            var node = JsonNode.Parse(text);
             foreach (var (key, value) in node?.AsObject() ?? new JsonObject())
             {
                 if (string.Equals(key, "SERVER_URL", StringComparison.OrdinalIgnoreCase) && value?.GetValueKind() == JsonValueKind.String)
@@ -89,6 +96,19 @@ internal static class ServerSetup
         return null;
     }
 
+    /// <summary>The settings file's text; none when it is larger than a settings file can be, and then it is not read.</summary>
+    private static string? ReadConfigText(string configFile, out long size)
+    {
+        using var stream = new FileStream(configFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        size = stream.Length;
+        if (size > GameConfig.MaxFileBytes)
+        {
+            return null;
+        }
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>
     /// Makes the launcher's server and content addresses <paramref name="baseUrl"/>: the settings file is
     /// rewritten into the persistent folder and read in place of the packaged one. With
@@ -98,7 +118,12 @@ internal static class ServerSetup
     {
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(configFile)) is not JsonObject node)
+            if (ReadConfigText(configFile, out var size) is not { } text)
+            {
+                host.Log.Warning($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not copied, and the launcher is not pointed at {baseUrl}.");
+                return;
+            }
+            if (JsonNode.Parse(text) is not JsonObject node)
             {
                 host.Log.Warning($"GameConfig.json holds no settings object; the launcher is not pointed at {baseUrl}.");
                 return;

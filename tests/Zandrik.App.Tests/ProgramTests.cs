@@ -171,4 +171,28 @@ public sealed class ProgramTests
             Assert.Contains(error, Assert.Single(errors), StringComparison.Ordinal);
         }
     }
+
+    [Theory]
+    [InlineData("--server http://127.0.0.1:9", "it is not copied, and the launcher is not pointed at http://127.0.0.1:9.")]
+    [InlineData("", "it is not read for the server address.")]
+    public async Task ConfigFileOverTheSizeCapIsNeitherCopiedNorReadAndTheLogNamesIt(string server, string serverLine)
+    {
+        using var app = new AppProcess();
+        var config = app.PathOf("big-config.json");
+        // Working settings padded past the cap, and past the web request's own cap, under which the file once read as empty.
+        const int Size = 20 * 1024 * 1024;
+        var json = File.ReadAllText(Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "Package", "assets", "GameConfig.json"));
+        File.WriteAllText(config, json + new string(' ', Size - json.Length));
+        var args = new[] { "--headless", "--frames", "3", "--config", "big-config.json", "--log", "run.log", "--data-dir", "data" }
+            .Concat(server.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        var run = await app.RunAsync(args);
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(app.PathOf("run.log"));
+        Assert.Contains(log, l => l.EndsWith(" " + StageLine, StringComparison.Ordinal));
+        Assert.EndsWith($" {config} is too large for a settings file (more than 1048576 bytes); it is not read, and the built-in settings stay in force.",
+            Assert.Single(log, l => l.Contains(" ERROR ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains(log, l => l.Contains(" WARN ", StringComparison.Ordinal) && l.EndsWith($" {config} is too large for a settings file ({Size} bytes); {serverLine}", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(app.PathOf("data"), "GameConfig*", SearchOption.AllDirectories));
+    }
 }

@@ -33,6 +33,12 @@ public sealed class HostPaths
     /// <summary>Makes <paramref name="entry"/> inside the package (such as "assets/GameConfig.json") read from another file.</summary>
     public void OverridePackageEntry(string entry, string file) => packageOverrides[NormaliseEntry(entry)] = Path.GetFullPath(file);
 
+    /// <summary>For messages: the file that <paramref name="entry"/> is read from (its override, or the entry in the package).</summary>
+    public string PackageEntryFile(string entry) =>
+        packageOverrides.TryGetValue(NormaliseEntry(entry), out var file) ? file
+        : Directory.Exists(DataPath) ? Path.Combine(DataPath, NormaliseEntry(entry))
+        : DataPath + "!/" + NormaliseEntry(entry);
+
     internal bool TryGetOverride(string packagePath, string entry, out string file)
     {
         file = "";

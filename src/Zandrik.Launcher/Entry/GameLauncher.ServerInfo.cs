@@ -200,7 +200,7 @@ public sealed partial class GameLauncher
         {
             if (child.NodeType == XmlNodeType.Element && ServerInfoElements.Contains(child.Name))
             {
-                answer[child.Name] = child.InnerText;
+                answer[child.Name] = Utils.ElementText(child);
             }
         }
         return answer;

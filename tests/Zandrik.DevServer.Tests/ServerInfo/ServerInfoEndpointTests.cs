@@ -217,6 +217,22 @@ public sealed class ServerInfoEndpointTests
     }
 
     [Fact]
+    public async Task A_request_nested_too_deep_for_recursion_gets_400_and_the_server_goes_on()
+    {
+        // A body cap raised for large requests lets a hostile client send a tree whose recursive walk overflows the stack.
+        await using var server = await RunningServer.StartAsync(RunningServer.Defaults with { MaxRequestBodyBytes = 8 * 1024 * 1024 });
+        const int Levels = 500_000;
+        var deep = "<ROOT><getServerInfo><gameName>" + string.Concat(Enumerable.Repeat("<a>", Levels)) + "x" + string.Concat(Enumerable.Repeat("</a>", Levels))
+            + "</gameName><clientType>Android</clientType><gameVersion>1.0.0</gameVersion></getServerInfo></ROOT>";
+
+        using var bad = await server.PostServerInfoAsync(body: deep);
+        using var next = await server.PostServerInfoAsync();
+
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+    }
+
+    [Fact]
     public async Task A_body_over_the_cap_gets_413()
     {
         await using var server = await RunningServer.StartAsync(RunningServer.Defaults with { MaxRequestBodyBytes = 1024 });

@@ -22,12 +22,19 @@ public sealed class ServerInfoTests
     private const string Refused = "is not an http or https address; the answer is refused.";
 
     /// <summary>Steps a new app run until the handshake ends in the privacy summary or a retry prompt.</summary>
-    private static async Task<LaunchRun> RunToFirstStop(LaunchStage stage, PlatformKind platform = PlatformKind.Android, string os = "Android", string game = LaunchStage.AppGame)
+    private static async Task<LaunchRun> RunToFirstStop(LaunchStage stage, PlatformKind platform = PlatformKind.Android, string os = "Android", string game = LaunchStage.AppGame, string? serverUrl = null)
     {
-        var run = stage.NewRun(platform, os, game);
+        var run = stage.NewRun(platform, os, game, serverUrl: serverUrl);
         await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary or a retry prompt");
         return run;
     }
+
+    /// <summary>A service that answers every request with <paramref name="body"/>.</summary>
+    private static Task<LocalHttpServer> ServeXml(string body) => LocalHttpServer.StartAsync(async context =>
+    {
+        context.Response.ContentType = "text/xml";
+        await context.Response.WriteAsync(body);
+    });
 
     private static void AssertPrompt(LaunchRun run, string text, string flag)
     {
@@ -85,13 +92,8 @@ public sealed class ServerInfoTests
     {
         using var stage = new LaunchStage();
         // Another root name, and names that differ only in case, which are not the launcher's.
-        await using var service = await LocalHttpServer.StartAsync(async context =>
-        {
-            context.Response.ContentType = "text/xml";
-            await context.Response.WriteAsync("<answer><ServeUrl>file:///etc</ServeUrl><SERVERSTATUS>1</SERVERSTATUS><note>维护</note></answer>");
-        });
-        var run = stage.NewRun(serverUrl: service.BaseUrl);
-        await run.StepUntilAsync(() => run.IsShown("YinSiGaiYaoUI") || run.RetryPrompt() != null, "the privacy summary or a retry prompt");
+        await using var service = await ServeXml("<answer><ServeUrl>file:///etc</ServeUrl><SERVERSTATUS>1</SERVERSTATUS><note>维护</note></answer>");
+        var run = await RunToFirstStop(stage, serverUrl: service.BaseUrl);
 
         Assert.True(run.IsShown("YinSiGaiYaoUI"));
         Assert.Equal(2, service.Received.Count);
@@ -155,6 +157,45 @@ public sealed class ServerInfoTests
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
         Assert.True(run.Messages().Any(m => m.Contains(logged, StringComparison.Ordinal)), what);
         Assert.All(run.Errors(), e => Assert.Contains(logged, e, StringComparison.Ordinal));
+    }
+
+    /// <summary><paramref name="levels"/> elements, each inside the one before, around <paramref name="text"/>.</summary>
+    private static string Nested(int levels, string text) =>
+        string.Concat(Enumerable.Repeat("<a>", levels)) + text + string.Concat(Enumerable.Repeat("</a>", levels));
+
+    public static TheoryData<string, string> DeepAnswers => new()
+    {
+        // what, the answer (the root and message are two levels); a tree this deep overflowed the stack when its text was read
+        { "500,000 levels in message (3.5 MB)", "<ROOT><serverstatus>0</serverstatus><message>" + Nested(500_000, "维护") + "</message></ROOT>" },
+        { "one level over the cap in message", "<ROOT><serverstatus>0</serverstatus><message>" + Nested(Utils.MaxXmlDepth - 1, "维护") + "</message></ROOT>" },
+        { "500,000 levels in an element the launcher skips", "<ROOT><padding>" + Nested(500_000, "") + "</padding><serverstatus>0</serverstatus><message></message></ROOT>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepAnswers))]
+    public async Task An_answer_nested_deeper_than_the_cap_is_a_failed_request(string what, string body)
+    {
+        using var stage = new LaunchStage();
+        await using var service = await ServeXml(body);
+        var run = await RunToFirstStop(stage, serverUrl: service.BaseUrl);
+
+        AssertPrompt(run, CheckNetwork, "GetJSInfoError");
+        AssertLoadingMessage(run, Failed);
+        Assert.Equal(service.BaseUrl, GameLauncherUtil.SERVER_URL);
+        var error = Assert.Single(run.Errors());
+        Assert.True(error == $"POST request error: the answer of {service.BaseUrl}/web/GetZandrikTextMobileServerInfo.do is nested deeper than {Utils.MaxXmlDepth} elements", what);
+    }
+
+    [Fact]
+    public async Task An_answer_nested_up_to_the_cap_is_read_and_its_message_is_the_text_inside()
+    {
+        using var stage = new LaunchStage();
+        var body = "<ROOT><serverstatus>0</serverstatus><message>" + Nested(Utils.MaxXmlDepth - 2, "维护<![CDATA[中]]>") + "</message></ROOT>";
+        await using var service = await ServeXml(body);
+        var run = await RunToFirstStop(stage, serverUrl: service.BaseUrl);
+
+        AssertPrompt(run, "维护中", "GetJSInfoError");
+        Assert.Empty(run.Errors());
     }
 
     public static TheoryData<ScenarioAnswer, string> StoppingAnswers => new()

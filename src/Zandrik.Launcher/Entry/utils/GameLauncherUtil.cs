@@ -5,20 +5,20 @@ namespace entry.utils;
 /// <summary>The launcher's process-wide settings, read and written by the launcher and by the game.</summary>
 public static class GameLauncherUtil
 {
-    public static string? GAME_NAME = "MivraMobile_ruvo";
-    public static string? GAME_VERSION = "1.0.0";
-    public static string? RUN_MOBILE_OS = "Android";
-    public static string? REQUEST_URL = "ZEPH";
+    public static string? GAME_NAME = LauncherDefaults.GameName;
+    public static string? GAME_VERSION = LauncherDefaults.GameVersion;
+    public static string? RUN_MOBILE_OS = LauncherDefaults.RunMobileOs;
+    public static string? REQUEST_URL = LauncherDefaults.RequestUrl;
     public static string? CDN_URL = LauncherDefaults.DevServerUrl;
     public static string? SERVER_URL = LauncherDefaults.DevServerUrl;
     public static string? ANE_WEB_URL = "";
-    public static float STAGE_W = 1080;
-    public static float STAGE_H = 2341;
+    public static float STAGE_W = LauncherDefaults.StageWidth;
+    public static float STAGE_H = LauncherDefaults.StageHeight;
     public static string? CHECKING_FLG = "";
     public static string? SWF_CDN_URL = "";
-    public static string? HOT_UPDATE_PATH = "/web/resources/zandrikForVessa/";
+    public static string? HOT_UPDATE_PATH = LauncherDefaults.HotUpdatePath;
     public static Material? PureColorPic_Meterial;
-    public static int GAME_FRAME = 60;
+    public static int GAME_FRAME = LauncherDefaults.FrameRate;
     public static float CANVAS_W = 1080;
     public static float CANVAS_H = 2341;
     public static float SCALE_STAGE = 1;

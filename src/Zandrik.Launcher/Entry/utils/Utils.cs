@@ -46,6 +46,9 @@ public sealed class Utils
         "MivraMobileH5_Wechat", "MivraMobileH5_QQ", "MivraMobileH5_TouTiao", "MivraMobileH5_XiaoMi",
     };
 
+    /// <summary>Element nesting an answer may have, its root counted as one level; the launcher's answers have two.</summary>
+    public const int MaxXmlDepth = 256;
+
     /// <summary>POSTs <paramref name="reqData"/> to <paramref name="url"/>; the success callback gets the answer as an XML document, or none for an empty answer.</summary>
     public static IEnumerator SendHttpCoroutine(string url, string reqData, Action<WebRequestResult, XmlDocument?>? onRequestSuccessEvent, Action? onRequestErrorEvent)
     {
@@ -61,8 +64,8 @@ public sealed class Utils
                 document = LoadXml(text, out var parseError);
                 if (document == null)
                 {
-                    // An answer that is not XML is a failed request: the caller's retry path must see it.
-                    Log.Error("POST request error: the answer of " + url + " is not well-formed XML: " + parseError);
+                    // An answer that cannot be read is a failed request: the caller's retry path must see it.
+                    Log.Error("POST request error: the answer of " + url + " is " + parseError);
                     onRequestErrorEvent?.Invoke();
                     yield break;
                 }
@@ -76,29 +79,72 @@ public sealed class Utils
         }
     }
 
-    /// <summary>Parses answer text with DTDs and outside entities refused.</summary>
+    /// <summary>
+    /// Parses answer text with DTDs and outside entities refused, and elements nested deeper than
+    /// <see cref="MaxXmlDepth"/> refused before any tree is built. <paramref name="error"/> says why
+    /// the text was refused ("not well-formed XML: ...", "nested ...").
+    /// </summary>
     public static XmlDocument? LoadXml(string text, out string error)
     {
         error = "";
-        var settings = new XmlReaderSettings
-        {
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-            MaxCharactersInDocument = 4 * 1024 * 1024,
-        };
         try
         {
-            using var reader = XmlReader.Create(new System.IO.StringReader(text), settings);
+            // Walking a deep tree recurses (InnerText, OuterXml), and a server must not be able to
+            // overflow the stack: nesting is counted on a reading pass first.
+            using (var counter = XmlReader.Create(new System.IO.StringReader(text), AnswerReaderSettings()))
+            {
+                while (counter.Read())
+                {
+                    if (counter.NodeType == XmlNodeType.Element && counter.Depth >= MaxXmlDepth)
+                    {
+                        error = $"nested deeper than {MaxXmlDepth} elements";
+                        return null;
+                    }
+                }
+            }
+            using var reader = XmlReader.Create(new System.IO.StringReader(text), AnswerReaderSettings());
             var document = new XmlDocument { XmlResolver = null };
             document.Load(reader);
             return document;
         }
         catch (XmlException ex)
         {
-            error = ex.Message;
+            error = "not well-formed XML: " + ex.Message;
             return null;
         }
     }
+
+    /// <summary>The text of every text node below <paramref name="node"/>, in document order, as InnerText gives it, found without recursion.</summary>
+    internal static string ElementText(XmlNode node)
+    {
+        var text = new StringBuilder();
+        var current = node.FirstChild;
+        while (current != null)
+        {
+            if (current.NodeType is XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace)
+            {
+                text.Append(current.Value);
+            }
+            if (current.FirstChild != null)
+            {
+                current = current.FirstChild;
+                continue;
+            }
+            while (current != node && current!.NextSibling == null)
+            {
+                current = current.ParentNode;
+            }
+            current = current == node ? null : current!.NextSibling;
+        }
+        return text.ToString();
+    }
+
+    private static XmlReaderSettings AnswerReaderSettings() => new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        MaxCharactersInDocument = 4 * 1024 * 1024,
+    };
 
     public static long GetMilsTimeStamp() =>
         (long)(DateTime.UtcNow - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalMilliseconds;

@@ -158,4 +158,25 @@ public sealed class UtilsTests
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(path, data.ToArray());
     }
+
+    [Theory]
+    [InlineData("<m>a<b>b<!--no--><c><![CDATA[c<]]></c></b><?pi no?>d</m>")]
+    [InlineData("<m xml:space=\"preserve\"> <b>x</b> </m>")]
+    [InlineData("<m/>")]
+    public void ElementTextIsTheInnerText(string xml)
+    {
+        var document = new System.Xml.XmlDocument();
+        document.LoadXml(xml);
+        Assert.Equal(document.DocumentElement!.InnerText, Utils.ElementText(document.DocumentElement));
+    }
+
+    [Fact]
+    public void ElementTextOfATreeTooDeepForRecursionIsRead()
+    {
+        // The DOM is built without the reader's cap; walking it recursively overflows the stack and ends the test host.
+        const int Levels = 500_000;
+        var document = new System.Xml.XmlDocument();
+        document.LoadXml("<m>" + string.Concat(System.Linq.Enumerable.Repeat("<a>", Levels)) + "x" + string.Concat(System.Linq.Enumerable.Repeat("</a>", Levels)) + "y</m>");
+        Assert.Equal("xy", Utils.ElementText(document.DocumentElement!));
+    }
 }
