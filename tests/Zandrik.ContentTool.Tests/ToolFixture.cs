@@ -116,6 +116,9 @@ internal sealed class ToolFixture : IDisposable
 
     public static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
+    /// <summary>A time as release statements and the tool's output write it.</summary>
+    public static string Utc(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
     public void Dispose()
     {
         if (Directory.Exists(Folder))

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Spectre.Console;
+using Vessa.Content.Format;
 using Zandrik.ContentTool.Building;
 using Zandrik.ContentTool.Cli;
 
@@ -17,8 +18,17 @@ internal static class BuildCommand
         var expires = ReleaseOptions.Expires(parsed.Single("--expires"), now);
         var givenSequence = parsed.Single("--sequence") is { } sequenceText ? ReleaseOptions.Sequence(sequenceText) : (long?)null;
 
-        // Read before --clean deletes it.
-        var previous = PreviousRelease.Find(outFolder);
+        // Read before --clean deletes it; with --sequence it only serves a warning, so an unreadable one is passed over.
+        (ReleaseStatement Statement, string File)? previous;
+        try
+        {
+            previous = PreviousRelease.Find(outFolder);
+        }
+        catch (UsageException) when (givenSequence is not null)
+        {
+            previous = null;
+        }
+
         if (givenSequence is null && previous?.Statement.Sequence == long.MaxValue)
         {
             throw new UsageException($"build: the previous build's {previous.Value.File} has the highest sequence there is; give --sequence N.");
@@ -77,7 +87,7 @@ internal static class BuildCommand
         return ExitCodes.Ok;
     }
 
-    private static string SequenceSource(long? given, (Vessa.Content.Format.ReleaseStatement Statement, string File)? previous) =>
+    private static string SequenceSource(long? given, (ReleaseStatement Statement, string File)? previous) =>
         given is not null ? "--sequence"
         : previous is { } before ? $"one more than {before.Statement.Sequence} in {before.File}"
         : "the first: no earlier build in --out";

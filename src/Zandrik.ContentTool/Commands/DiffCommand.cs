@@ -35,7 +35,7 @@ internal static class DiffCommand
             $"Version {diff.OldVersion} → {diff.NewVersion}: {diff.Count(BundleChangeKind.Added)} added, {diff.Count(BundleChangeKind.Removed)} removed, "
             + $"{diff.Count(BundleChangeKind.Changed)} changed, {diff.Count(BundleChangeKind.Unchanged)} unchanged. "
             + $"Players download {Sizes.Bytes(diff.DownloadBytes)} bytes.");
-        console.WriteLine($"Old {diff.OldRelease.Describe()}; new {diff.NewRelease.Describe()}.");
+        console.WriteLine($"Old: {diff.OldRelease.Describe()}. New: {diff.NewRelease.Describe()}.");
         foreach (var warning in diff.ReleaseWarnings(now))
         {
             console.WriteLine("Warning: " + warning);

@@ -23,7 +23,7 @@ public sealed record ContentDiff(string OldVersion, string NewVersion, IReadOnly
         var warnings = new List<string>();
         if (NewRelease.Statement is not { } after)
         {
-            warnings.Add($"the new side's release statement: {NewRelease.Describe()}; clients refuse a catalog without a valid one.");
+            warnings.Add($"the new side has {NewRelease.Describe()}: clients refuse its catalog.");
             return warnings;
         }
 

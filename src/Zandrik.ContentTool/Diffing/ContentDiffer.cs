@@ -73,7 +73,7 @@ public static class ContentDiffer
         var path = Path.Combine(folder.Path, folder.StatementFile);
         if (!File.Exists(path))
         {
-            return new ReleaseSide(null, $"no {folder.StatementFile}");
+            return new ReleaseSide(null, $"no release statement ({folder.StatementFile} is missing)");
         }
 
         try
@@ -82,7 +82,7 @@ public static class ContentDiffer
         }
         catch (ContentFormatException e)
         {
-            return new ReleaseSide(null, $"{folder.StatementFile}: {e.Message}");
+            return new ReleaseSide(null, $"no readable release statement ({folder.StatementFile}: {e.Message.TrimEnd('.')})");
         }
     }
 }
