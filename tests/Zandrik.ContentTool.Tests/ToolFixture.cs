@@ -11,7 +11,8 @@ namespace Zandrik.ContentTool.Tests;
 
 /// <summary>
 /// A temp folder with a source folder (a local group, a remote glob group and a remote group with an
-/// included module) and a way to run the tool in-process with its output captured.
+/// included module) and a way to run the tool in-process with its output captured, on a clock that
+/// stands still at <see cref="Now"/>.
 /// </summary>
 internal sealed class ToolFixture : IDisposable
 {
@@ -56,6 +57,9 @@ internal sealed class ToolFixture : IDisposable
 
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The tool's clock: the real time when the fixture was made, so what it builds also holds for a real process.</summary>
+    public DateTimeOffset Now { get; set; } = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+
     public string Output { get; private set; } = "";
 
     public void Write(string relative, string text)
@@ -77,7 +81,7 @@ internal sealed class ToolFixture : IDisposable
             Out = new AnsiConsoleOutput(writer),
         });
         console.Profile.Width = 400;
-        var code = ContentTool.Run(args, console, name => Environment.GetValueOrDefault(name));
+        var code = ContentTool.Run(args, console, name => Environment.GetValueOrDefault(name), new FixedClock(Now));
         Output = writer.ToString();
         return code;
     }
@@ -93,7 +97,17 @@ internal sealed class ToolFixture : IDisposable
     public int Verify(string folder, params string[] extra) => Run(["verify", folder, .. extra.Length == 0 ? new[] { "--key", DevPublicKey } : extra]);
 
     public static ContentCatalogData Catalog(string remoteFolder) =>
-        CatalogCodec.Read(File.ReadAllBytes(Directory.GetFiles(remoteFolder, "catalog_*.json").Single()));
+        CatalogCodec.Read(File.ReadAllBytes(Directory.GetFiles(remoteFolder, "catalog_*.json").Single(f => !f.EndsWith(ContentNames.StatementExtension, StringComparison.Ordinal))));
+
+    /// <summary>The release statement of a build's remote folder (or, for a local-only build, its local one), read unchecked.</summary>
+    public static ReleaseStatement Release(string output)
+    {
+        var remote = Path.Combine(output, "remote");
+        var file = Directory.Exists(remote)
+            ? Directory.GetFiles(remote, "*" + ContentNames.StatementExtension).Single()
+            : Path.Combine(output, "local", "aa", ContentNames.LocalStatementFile);
+        return ReleaseStatement.Read(File.ReadAllBytes(file), publicKey: null);
+    }
 
     /// <summary>Every file under <paramref name="folder"/> by its "/"-separated relative path.</summary>
     public static SortedDictionary<string, byte[]> Files(string folder) =>
@@ -102,12 +116,20 @@ internal sealed class ToolFixture : IDisposable
 
     public static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
+    /// <summary>A time as release statements and the tool's output write it.</summary>
+    public static string Utc(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
     public void Dispose()
     {
         if (Directory.Exists(Folder))
         {
             Directory.Delete(Folder, recursive: true);
         }
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 
     private static string FindRepoRoot()

@@ -40,6 +40,26 @@ public sealed class StaticContentTests
         Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
     }
 
+    [Theory]
+    [InlineData("catalog_1.json", "application/json; charset=utf-8")]
+    [InlineData("catalog_1.hash", "text/plain; charset=utf-8")]
+    [InlineData("catalog_1.sig", "application/octet-stream")]
+    [InlineData("catalog_1.release.json", "application/json; charset=utf-8")]
+    public async Task A_catalogs_files_are_served_as_they_lie_with_their_types(string file, string type)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var folder = Path.Combine(server.ContentRoot, "web", "resources", "zandrikForVessa", "Android");
+        Directory.CreateDirectory(folder);
+        var bytes = Encoding.UTF8.GetBytes("{\"sequence\":2}\nMEQCIA==");
+        await File.WriteAllBytesAsync(Path.Combine(folder, file), bytes);
+
+        using var response = await server.Client.GetAsync("/web/resources/zandrikForVessa/Android/" + file);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(type, response.Content.Headers.ContentType?.ToString());
+        Assert.Equal(bytes, await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task A_range_past_the_end_gets_416_and_a_whole_file_says_it_takes_ranges()
     {

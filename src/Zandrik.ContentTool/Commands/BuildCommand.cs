@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Spectre.Console;
+using Vessa.Content.Format;
 using Zandrik.ContentTool.Building;
 using Zandrik.ContentTool.Cli;
 
@@ -9,10 +10,31 @@ namespace Zandrik.ContentTool.Commands;
 
 internal static class BuildCommand
 {
-    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment)
+    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment, TimeProvider time)
     {
-        var parsed = ToolArguments.Parse("build", args, 1, ["--out", "--version", "--key", "--include", "--manifest"], ["--unsigned", "--clean"]);
+        var parsed = ToolArguments.Parse("build", args, 1, ["--out", "--version", "--key", "--include", "--manifest", "--sequence", "--expires"], ["--unsigned", "--clean"]);
         var outFolder = parsed.Single("--out") ?? throw new UsageException("build: --out DIR is required.");
+        var now = time.GetUtcNow();
+        var expires = ReleaseOptions.Expires(parsed.Single("--expires"), now);
+        var givenSequence = parsed.Single("--sequence") is { } sequenceText ? ReleaseOptions.Sequence(sequenceText) : (long?)null;
+
+        // Read before --clean deletes it; with --sequence it only serves a warning, so an unreadable one is passed over.
+        (ReleaseStatement Statement, string File)? previous;
+        try
+        {
+            previous = PreviousRelease.Find(outFolder);
+        }
+        catch (UsageException) when (givenSequence is not null)
+        {
+            previous = null;
+        }
+
+        if (givenSequence is null && previous?.Statement.Sequence == long.MaxValue)
+        {
+            throw new UsageException($"build: the previous build's {previous.Value.File} has the highest sequence there is; give --sequence N.");
+        }
+
+        var sequence = givenSequence ?? (previous is { } before ? before.Statement.Sequence + 1 : 1);
         var includes = Includes(parsed.All("--include"));
         var source = ManifestReader.Read(parsed.Positional[0], includes, parsed.Single("--version"), parsed.Single("--manifest") ?? ManifestReader.ManifestFile);
 
@@ -36,7 +58,7 @@ internal static class BuildCommand
             .Start(context =>
             {
                 var task = context.AddTask("Bundling", maxValue: source.Groups.Count);
-                built = ContentBuilder.Build(source, key, _ => task.Increment(1));
+                built = ContentBuilder.Build(source, key, _ => task.Increment(1), sequence, expires);
             });
         built.WriteTo(outFolder, parsed.Has("--clean"));
 
@@ -54,10 +76,21 @@ internal static class BuildCommand
 
         console.Write(table);
         console.WriteLine($"Content version {built.Version}, catalog {Sizes.Bytes(built.Catalog.Length)} bytes, SHA-256 {System.Text.Encoding.ASCII.GetString(built.HashFile)}");
+        console.WriteLine($"Release {sequence} ({SequenceSource(givenSequence, previous)}), expires {ReleaseOptions.Format(expires)}.");
+        if (previous is { } earlier && built.Release.WhyNotAcceptable(built.Release.CatalogSha256, earlier.Statement.Sequence, earlier.Statement.CatalogSha256, now) is { } refusal)
+        {
+            console.WriteLine($"Warning: clients that took the previous build's release {earlier.Statement.Sequence} refuse this one: {refusal}.");
+        }
+
         console.WriteLine(key is null ? "UNSIGNED (--unsigned): clients refuse this content." : $"Signed with the key {KeySource.Fingerprint(key)}.");
         console.WriteLine($"Wrote {Path.Combine(outFolder, BuiltContent.LocalFolder)}" + (built.HasRemote ? $" and {Path.Combine(outFolder, BuiltContent.RemoteFolder)}" : " (no remote groups)"));
         return ExitCodes.Ok;
     }
+
+    private static string SequenceSource(long? given, (ReleaseStatement Statement, string File)? previous) =>
+        given is not null ? "--sequence"
+        : previous is { } before ? $"one more than {before.Statement.Sequence} in {before.File}"
+        : "the first: no earlier build in --out";
 
     private static Dictionary<string, string> Includes(IReadOnlyList<string> values)
     {

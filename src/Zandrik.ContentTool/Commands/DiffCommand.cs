@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Spectre.Console;
 using Zandrik.ContentTool.Cli;
@@ -8,7 +9,7 @@ namespace Zandrik.ContentTool.Commands;
 
 internal static class DiffCommand
 {
-    public static int Run(IReadOnlyList<string> args, IAnsiConsole console)
+    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, DateTimeOffset now)
     {
         var parsed = ToolArguments.Parse("diff", args, 2, [], []);
         var diff = ContentDiffer.Diff(ContentFolders.Find(parsed.Positional[0]), ContentFolders.Find(parsed.Positional[1]));
@@ -34,6 +35,12 @@ internal static class DiffCommand
             $"Version {diff.OldVersion} → {diff.NewVersion}: {diff.Count(BundleChangeKind.Added)} added, {diff.Count(BundleChangeKind.Removed)} removed, "
             + $"{diff.Count(BundleChangeKind.Changed)} changed, {diff.Count(BundleChangeKind.Unchanged)} unchanged. "
             + $"Players download {Sizes.Bytes(diff.DownloadBytes)} bytes.");
+        console.WriteLine($"Old: {diff.OldRelease.Describe()}. New: {diff.NewRelease.Describe()}.");
+        foreach (var warning in diff.ReleaseWarnings(now))
+        {
+            console.WriteLine("Warning: " + warning);
+        }
+
         if (diff.LocalChanged)
         {
             console.WriteLine("Local bundles differ: they ship inside the App, so the App must be rebuilt with them, under a new content version.");

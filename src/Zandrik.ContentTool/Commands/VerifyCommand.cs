@@ -11,7 +11,7 @@ namespace Zandrik.ContentTool.Commands;
 
 internal static class VerifyCommand
 {
-    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment)
+    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment, DateTimeOffset now)
     {
         var parsed = ToolArguments.Parse("verify", args, 1, ["--key"], ["--unsigned"]);
         var folders = ContentFolders.Find(parsed.Positional[0]);
@@ -31,7 +31,7 @@ internal static class VerifyCommand
             {
                 var files = folders.Sum(f => Directory.EnumerateFiles(f.Path, "*", SearchOption.AllDirectories).Count());
                 var task = context.AddTask("Checking", maxValue: Math.Max(1, files));
-                report = ContentVerifier.Verify(folders, key, parsed.Has("--unsigned"), () => task.Increment(1));
+                report = ContentVerifier.Verify(folders, key, parsed.Has("--unsigned"), now, () => task.Increment(1));
                 task.Value = task.MaxValue;
             });
 

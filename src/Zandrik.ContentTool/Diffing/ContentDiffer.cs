@@ -12,8 +12,8 @@ public static class ContentDiffer
 {
     public static ContentDiff Diff(IReadOnlyList<ContentFolder> oldFolders, IReadOnlyList<ContentFolder> newFolders)
     {
-        var (oldVersion, oldBundles) = Bundles(oldFolders);
-        var (newVersion, newBundles) = Bundles(newFolders);
+        var (oldVersion, oldBundles, oldRelease) = Bundles(oldFolders);
+        var (newVersion, newBundles, newRelease) = Bundles(newFolders);
         var changes = oldBundles.Keys.Union(newBundles.Keys).Order(StringComparer.Ordinal).Select(name =>
         {
             var before = oldBundles.GetValueOrDefault(name);
@@ -24,11 +24,11 @@ public static class ContentDiffer
                 : BundleChangeKind.Changed;
             return new BundleChange(name, kind, before, after);
         }).ToList();
-        return new ContentDiff(oldVersion, newVersion, changes);
+        return new ContentDiff(oldVersion, newVersion, changes, oldRelease, newRelease);
     }
 
-    /// <summary>The bundles of a build's catalog: the remote one when there is one (it is what players get), else the local one.</summary>
-    private static (string Version, Dictionary<string, BundleSide> Bundles) Bundles(IReadOnlyList<ContentFolder> folders)
+    /// <summary>The bundles and release of a build's catalog: the remote one when there is one (it is what players get), else the local one.</summary>
+    private static (string Version, Dictionary<string, BundleSide> Bundles, ReleaseSide Release) Bundles(IReadOnlyList<ContentFolder> folders)
     {
         var folder = folders.FirstOrDefault(f => f.Kind == ContentFolderKind.Remote) ?? folders[0];
         if (folder.Kind == ContentFolderKind.Remote)
@@ -64,6 +64,25 @@ public static class ContentDiffer
             }
         }
 
-        return (catalog.m_ContentVersion, bundles);
+        return (catalog.m_ContentVersion, bundles, Release(folder));
+    }
+
+    // Unchecked, like the catalog: diff shows what a folder holds, verify says whether to trust it.
+    private static ReleaseSide Release(ContentFolder folder)
+    {
+        var path = Path.Combine(folder.Path, folder.StatementFile);
+        if (!File.Exists(path))
+        {
+            return new ReleaseSide(null, $"no release statement ({folder.StatementFile} is missing)");
+        }
+
+        try
+        {
+            return new ReleaseSide(StatementFiles.ReadUnchecked(path), null);
+        }
+        catch (ContentFormatException e)
+        {
+            return new ReleaseSide(null, $"no readable release statement ({folder.StatementFile}: {e.Message.TrimEnd('.')})");
+        }
     }
 }

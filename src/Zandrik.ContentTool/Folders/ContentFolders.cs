@@ -67,18 +67,21 @@ public static partial class ContentFolders
     }
 
     private static ContentFolder Local(string aa) =>
-        new(ContentFolderKind.Local, aa, ContentNames.LocalCatalogFile, ContentNames.LocalHashFile, ContentNames.LocalSignatureFile);
+        new(ContentFolderKind.Local, aa, ContentNames.LocalCatalogFile, ContentNames.LocalHashFile, ContentNames.LocalSignatureFile, ContentNames.LocalStatementFile);
 
     private static ContentFolder Remote(string folder)
     {
         var catalogs = RemoteCatalogs(folder);
         var version = catalogs.Count == 1 ? catalogs[0] : "?";
-        return new ContentFolder(ContentFolderKind.Remote, folder, ContentNames.RemoteCatalogFile(version), ContentNames.RemoteHashFile(version), ContentNames.RemoteSignatureFile(version));
+        return new ContentFolder(ContentFolderKind.Remote, folder, ContentNames.RemoteCatalogFile(version), ContentNames.RemoteHashFile(version), ContentNames.RemoteSignatureFile(version), ContentNames.RemoteStatementFile(version));
     }
 
+    // "catalog_1.release.json" is the statement beside "catalog_1.json", not a catalog of version "1.release".
     private static List<string> RemoteCatalogs(string folder) =>
         Directory.EnumerateFiles(folder)
-            .Select(f => RemoteCatalogName().Match(Path.GetFileName(f)))
+            .Select(Path.GetFileName)
+            .Where(name => !name!.EndsWith(ContentNames.StatementExtension, System.StringComparison.Ordinal))
+            .Select(name => RemoteCatalogName().Match(name!))
             .Where(m => m.Success)
             .Select(m => m.Groups[1].Value)
             .OrderBy(v => v, System.StringComparer.Ordinal)

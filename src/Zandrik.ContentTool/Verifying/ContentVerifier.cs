@@ -10,24 +10,32 @@ using Zandrik.ContentTool.Folders;
 namespace Zandrik.ContentTool.Verifying;
 
 /// <summary>
-/// Checks content folders byte for byte against their catalog: the hash file, the signature, every
-/// bundle's size, SHA-256, CRC and assets; files the catalog does not list and missing ones fail.
+/// Checks content folders byte for byte against their catalog: the hash file, the signature, the
+/// release statement, every bundle's size, SHA-256, CRC and assets; files the catalog does not list
+/// and missing ones fail.
 /// </summary>
 public static class ContentVerifier
 {
     /// <param name="publicKey">Checks the signatures; null only with <paramref name="allowUnsigned"/>, and then a signature file fails.</param>
     /// <param name="allowUnsigned">A missing signature file passes (content built with --unsigned).</param>
+    /// <param name="now">A release statement that expires at or before it fails.</param>
     /// <param name="fileChecked">Told after each file that was checked.</param>
-    public static VerifyReport Verify(IReadOnlyList<ContentFolder> folders, ECDsa? publicKey, bool allowUnsigned, Action? fileChecked = null)
+    public static VerifyReport Verify(IReadOnlyList<ContentFolder> folders, ECDsa? publicKey, bool allowUnsigned, DateTimeOffset now, Action? fileChecked = null)
     {
         var checks = new List<FileCheck>();
         var catalogs = new List<(ContentFolder Folder, byte[] Bytes)>();
+        var releases = new List<(ContentFolder Folder, ReleaseStatement Release)>();
         foreach (var folder in folders)
         {
-            var catalog = VerifyFolder(folder, publicKey, allowUnsigned, checks, fileChecked ?? (() => { }));
+            var (catalog, release) = VerifyFolder(folder, publicKey, allowUnsigned, now, checks, fileChecked ?? (() => { }));
             if (catalog is not null)
             {
                 catalogs.Add((folder, catalog));
+            }
+
+            if (release is not null)
+            {
+                releases.Add((folder, release));
             }
         }
 
@@ -36,11 +44,17 @@ public static class ContentVerifier
             checks.Add(new FileCheck("", "", null, $"the local catalog and the remote catalog differ; a build writes the same catalog to both"));
         }
 
+        if (releases.Count == 2 && releases[0].Release != releases[1].Release)
+        {
+            checks.Add(new FileCheck("", "", null,
+                $"the {releases[0].Folder.Label} and the {releases[1].Folder.Label} release statements differ ({releases[0].Release} and {releases[1].Release}); a build writes the same statement to both"));
+        }
+
         return new VerifyReport(checks);
     }
 
-    /// <summary>The catalog's bytes when the folder's catalog could be read.</summary>
-    private static byte[]? VerifyFolder(ContentFolder folder, ECDsa? publicKey, bool allowUnsigned, List<FileCheck> checks, Action fileChecked)
+    /// <summary>The catalog's bytes when the folder's catalog could be read, and the release statement when it could be trusted.</summary>
+    private static (byte[]? Catalog, ReleaseStatement? Release) VerifyFolder(ContentFolder folder, ECDsa? publicKey, bool allowUnsigned, DateTimeOffset now, List<FileCheck> checks, Action fileChecked)
     {
         var label = folder.Label;
         string? fileVersion = null;
@@ -53,7 +67,7 @@ public static class ContentVerifier
             catch (ContentFormatException e)
             {
                 checks.Add(new FileCheck(label, "", null, e.Message));
-                return null;
+                return (null, null);
             }
         }
 
@@ -62,14 +76,14 @@ public static class ContentVerifier
         if (!File.Exists(catalogPath))
         {
             checks.Add(new FileCheck(label, folder.CatalogFile, null, "missing"));
-            return null;
+            return (null, null);
         }
 
         var catalogSize = new FileInfo(catalogPath).Length;
         if (catalogSize > CatalogCodec.MaxCatalogBytes)
         {
             checks.Add(new FileCheck(label, folder.CatalogFile, catalogSize, $"larger than the {CatalogCodec.MaxCatalogBytes} bytes a catalog may have"));
-            return null;
+            return (null, null);
         }
 
         var catalogBytes = File.ReadAllBytes(catalogPath);
@@ -82,13 +96,17 @@ public static class ContentVerifier
         if (!CatalogCodec.TryRead(catalogBytes, out var catalog, out var error))
         {
             checks.Insert(catalogRow, new FileCheck(label, folder.CatalogFile, catalogBytes.Length, error));
-            return catalogBytes;
+            var unreadRelease = CheckStatement(folder, catalogBytes, null, publicKey, allowUnsigned, now, expected, checks);
+            fileChecked();
+            return (catalogBytes, unreadRelease);
         }
 
         var catalogProblem = fileVersion is not null && !string.Equals(fileVersion, catalog!.m_ContentVersion, StringComparison.Ordinal)
             ? $"its file name says version {fileVersion}, its m_ContentVersion says {catalog.m_ContentVersion}"
             : null;
         checks.Insert(catalogRow, new FileCheck(label, folder.CatalogFile, catalogBytes.Length, catalogProblem, $"version {catalog!.m_ContentVersion}, {catalog.m_Locations.Count} locations"));
+        fileChecked();
+        var release = CheckStatement(folder, catalogBytes, catalog.m_ContentVersion, publicKey, allowUnsigned, now, expected, checks);
         fileChecked();
 
         for (var i = 0; i < catalog.m_Locations.Count; i++)
@@ -118,7 +136,7 @@ public static class ContentVerifier
             }
         }
 
-        return catalogBytes;
+        return (catalogBytes, release);
     }
 
     private static byte[]? CheckHash(ContentFolder folder, byte[] catalogBytes, List<FileCheck> checks)
@@ -176,6 +194,74 @@ public static class ContentVerifier
             length,
             ok ? null : $"does not verify {folder.CatalogFile} and {folder.HashFile} with the key {KeySource.Fingerprint(publicKey)}",
             ok ? $"key {KeySource.Fingerprint(publicKey)}" : ""));
+    }
+
+    /// <summary>
+    /// Checks the release statement beside the catalog: signed with the key (or unsigned, allowed by
+    /// --unsigned), naming this catalog and its content version, not expired. Returns it when its
+    /// signature holds (or it is allowed unsigned), so both folders' statements can be compared.
+    /// </summary>
+    private static ReleaseStatement? CheckStatement(ContentFolder folder, byte[] catalogBytes, string? contentVersion, ECDsa? publicKey, bool allowUnsigned, DateTimeOffset now, HashSet<string> expected, List<FileCheck> checks)
+    {
+        var path = Path.Combine(folder.Path, folder.StatementFile);
+        if (!File.Exists(path))
+        {
+            checks.Add(new FileCheck(folder.Label, folder.StatementFile, null, "missing: the catalog has no release statement, and clients refuse it without one"));
+            return null;
+        }
+
+        expected.Add(folder.StatementFile);
+        var length = new FileInfo(path).Length;
+        ReleaseStatement release;
+        bool signed;
+        try
+        {
+            var bytes = StatementFiles.ReadBytes(path);
+            release = ReleaseStatement.Read(bytes, publicKey: null, out signed);
+            if (signed && publicKey is not null)
+            {
+                release = ReleaseStatement.Read(bytes, publicKey);
+            }
+        }
+        catch (ContentFormatException e)
+        {
+            var problem = publicKey is null ? e.Message : $"{e.Message} (key {KeySource.Fingerprint(publicKey)})";
+            checks.Add(new FileCheck(folder.Label, folder.StatementFile, length, problem));
+            return null;
+        }
+
+        if (signed && publicKey is null)
+        {
+            checks.Add(new FileCheck(folder.Label, folder.StatementFile, length, "cannot be checked: give the public key with --key FILE"));
+            return null;
+        }
+
+        if (!signed && !allowUnsigned)
+        {
+            checks.Add(new FileCheck(folder.Label, folder.StatementFile, length, "not signed: clients refuse an unsigned release statement"));
+            return null;
+        }
+
+        var problems = new List<string>();
+        var actual = CatalogHash.Compute(catalogBytes);
+        if (!string.Equals(release.CatalogSha256, actual, StringComparison.Ordinal))
+        {
+            problems.Add($"names the catalog with the SHA-256 {release.CatalogSha256}, but {folder.CatalogFile} has {actual}");
+        }
+
+        if (contentVersion is not null && !string.Equals(release.ContentVersion, contentVersion, StringComparison.Ordinal))
+        {
+            problems.Add($"says content version {release.ContentVersion}, {folder.CatalogFile} says {contentVersion}");
+        }
+
+        if (now >= release.Expires)
+        {
+            problems.Add($"expired at {ReleaseOptions.Format(release.Expires)}: clients refuse release {release.Sequence}");
+        }
+
+        var note = $"release {release.Sequence}, expires {ReleaseOptions.Format(release.Expires)}" + (signed ? "" : ", unsigned: allowed by --unsigned");
+        checks.Add(new FileCheck(folder.Label, folder.StatementFile, length, problems.Count == 0 ? null : string.Join("; ", problems), note));
+        return release;
     }
 
     private static FileCheck CheckBundle(ContentFolder folder, string file, int index, ContentCatalogData catalog)

@@ -30,6 +30,20 @@ public sealed class SampleContentTests
         Assert.NotEqual(Words(shipped), Words(served));
     }
 
+    [Fact]
+    public void The_shipped_release_is_release_1_and_the_served_update_release_2_which_clients_take()
+    {
+        using var key = ContentSigningKeys.LoadPublicKey(File.ReadAllText(Path.Combine(Output, "Package", "keys", "content-signing.public.pem")));
+        ReleaseStatement Release(string catalog) => ReleaseStatement.Read(File.ReadAllBytes(Path.Combine(Output, catalog + ContentNames.StatementExtension)), key);
+        string Sha(string catalog) => CatalogHash.Compute(File.ReadAllBytes(Path.Combine(Output, catalog + ".json")));
+        var shipped = Release(Shipped);
+        var served = Release(Served);
+
+        Assert.Equal((1L, Sha(Shipped)), (shipped.Sequence, shipped.CatalogSha256));
+        Assert.Equal((2L, Sha(Served)), (served.Sequence, served.CatalogSha256));
+        Assert.Null(served.WhyNotAcceptable(Sha(Served), shipped.Sequence, Sha(Shipped), System.DateTimeOffset.UtcNow));
+    }
+
     [Theory]
     [InlineData(Shipped)]
     [InlineData(Served)]

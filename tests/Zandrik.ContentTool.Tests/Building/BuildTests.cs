@@ -21,10 +21,12 @@ public sealed class BuildTests : IDisposable
         var remote = ToolFixture.Files(Path.Combine(output, "remote"));
         var catalog = ToolFixture.Catalog(Path.Combine(output, "remote"));
 
-        Assert.Equal(["aa/base_", "aa/catalog.hash", "aa/catalog.json", "aa/catalog.sig"], local.Keys.Select(k => k.StartsWith("aa/base_", StringComparison.Ordinal) ? "aa/base_" : k));
-        Assert.Equal(["assembly_", "catalog_3.hash", "catalog_3.json", "catalog_3.sig", "words_"], remote.Keys.Select(k => k.EndsWith(".bundle", StringComparison.Ordinal) ? k[..(k.IndexOf('_') + 1)] : k));
+        Assert.Equal(["aa/base_", "aa/catalog.hash", "aa/catalog.json", "aa/catalog.release.json", "aa/catalog.sig"], local.Keys.Select(k => k.StartsWith("aa/base_", StringComparison.Ordinal) ? "aa/base_" : k));
+        Assert.Equal(["assembly_", "catalog_3.hash", "catalog_3.json", "catalog_3.release.json", "catalog_3.sig", "words_"], remote.Keys.Select(k => k.EndsWith(".bundle", StringComparison.Ordinal) ? k[..(k.IndexOf('_') + 1)] : k));
         Assert.Equal(local["aa/catalog.json"], remote["catalog_3.json"]);
         Assert.Equal(local["aa/catalog.hash"], remote["catalog_3.hash"]);
+        Assert.Equal(local["aa/catalog.release.json"], remote["catalog_3.release.json"]);
+        Assert.Equal(new ReleaseStatement(CatalogHash.Compute(remote["catalog_3.json"]), "3", 1, tool.Now.AddDays(90)), ReleaseStatement.Read(remote["catalog_3.release.json"], publicKey: null));
 
         // Labels reach every asset of their group; the glob skipped the dot file.
         string[] Labelled(string label) => catalog.m_Locations.Where(l => l.m_Keys.Skip(1).Contains(label)).Select(l => l.m_PrimaryKey).ToArray();
@@ -45,10 +47,13 @@ public sealed class BuildTests : IDisposable
         var first = ToolFixture.Files(tool.Build("first"));
         var second = ToolFixture.Files(tool.Build("second"));
 
+        // A release statement's second line is its signature.
+        static byte[] Unsigned(string name, byte[] bytes) =>
+            name.EndsWith(ContentNames.StatementExtension, StringComparison.Ordinal) ? bytes[..Array.IndexOf(bytes, (byte)'\n')] : bytes;
         Assert.Equal(first.Keys, second.Keys);
         foreach (var (name, bytes) in first.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal)))
         {
-            Assert.True(bytes.AsSpan().SequenceEqual(second[name]), name + " differs between two builds");
+            Assert.True(Unsigned(name, bytes).AsSpan().SequenceEqual(Unsigned(name, second[name])), name + " differs between two builds");
         }
 
         Assert.Equal(ExitCodes.Ok, tool.Verify(Path.Combine(tool.Folder, "second")));

@@ -68,5 +68,72 @@ public sealed class DiffTests : IDisposable
         Assert.Equal(ExitCodes.BadUsage, tool.Run("diff", old, Path.Combine(tool.Folder, "none")));
     }
 
+    /// <summary>
+    /// The old build's options, the new build's options (with "changed" the new one has another word
+    /// list), how long after building the diff runs, and the warning it must give (null: none).
+    /// </summary>
+    public static TheoryData<string[], string[], bool, int, string?> Releases => new()
+    {
+        { ["--sequence", "1"], ["--sequence", "2"], true, 0, null },
+        { ["--sequence", "1"], ["--sequence", "2"], false, 0, null },
+        { ["--sequence", "3"], ["--sequence", "2"], true, 0, "Warning: the new release 2 is lower than the old release 3: clients that took the old one refuse it. Build it with --sequence 4 or higher." },
+        { ["--sequence", "2"], ["--sequence", "2"], true, 0, "Warning: both sides are release 2, for different catalogs: clients that took the old one refuse the new. Build it with --sequence 3 or higher." },
+        { ["--sequence", "2"], ["--sequence", "2"], false, 0, "Warning: both sides are release 2 of the same catalog: clients that took the old one find nothing new." },
+        { ["--sequence", "1"], ["--sequence", "2", "--expires", "2h"], true, 7199, null },
+        { ["--sequence", "1"], ["--sequence", "2", "--expires", "2h"], true, 7200, "Warning: the new release expired at " },
+        { ["--sequence", "1", "--expires", "1h"], ["--sequence", "2"], true, 7200, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void TheDiffShowsBothReleasesAndWarnsWhenClientsWouldRefuseTheNewOne(string[] oldOptions, string[] newOptions, bool changed, int secondsLater, string? warning)
+    {
+        var old = tool.Build("old", oldOptions);
+        if (changed)
+        {
+            tool.Write("words/b.json", """{"words":["学习"]}""");
+        }
+
+        var newer = tool.Build("new", newOptions);
+        var oldRelease = ToolFixture.Release(old);
+        var newRelease = ToolFixture.Release(newer);
+        tool.Now = tool.Now.AddSeconds(secondsLater);
+
+        Assert.Equal(ExitCodes.Ok, tool.Run("diff", old, newer));
+
+        Assert.Contains($"Old: release {oldRelease.Sequence}, expires {ToolFixture.Utc(oldRelease.Expires)}. New: release {newRelease.Sequence}, expires {ToolFixture.Utc(newRelease.Expires)}.", tool.Output, StringComparison.Ordinal);
+        var warnings = tool.Output.Split('\n').Where(l => l.StartsWith("Warning:", StringComparison.Ordinal)).ToList();
+        if (warning is null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.StartsWith(warning, Assert.Single(warnings).Trim(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void ANewSideWithoutAUsableStatementIsWarnedAbout()
+    {
+        var old = tool.Build("old");
+        var newer = tool.Build("new", "--sequence", "2");
+        var statement = Path.Combine(newer, "remote", "catalog_3.release.json");
+
+        File.WriteAllText(statement, "{}");
+        Assert.Equal(ExitCodes.Ok, tool.Run("diff", old, newer));
+        Assert.Contains("New: no readable release statement (catalog_3.release.json: The release statement is not well formed: its kind is not \"vessa-release-statement\").", tool.Output, StringComparison.Ordinal);
+        Assert.Contains("Warning: the new side has no readable release statement (catalog_3.release.json: ", tool.Output, StringComparison.Ordinal);
+
+        File.Delete(statement);
+        Assert.Equal(ExitCodes.Ok, tool.Run("diff", old, newer));
+        Assert.Contains("Warning: the new side has no release statement (catalog_3.release.json is missing): clients refuse its catalog.", tool.Output, StringComparison.Ordinal);
+
+        // An old side from before statements is shown as such, and the new one is no worse for it.
+        Assert.Equal(ExitCodes.Ok, tool.Run("diff", newer, old));
+        Assert.Contains("Old: no release statement (catalog_3.release.json is missing). New: release 1, expires ", tool.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Warning:", tool.Output, StringComparison.Ordinal);
+    }
+
     private static string N(long bytes) => bytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 }
