@@ -21,4 +21,7 @@ public sealed class ContentDownloadException : Exception
 
     /// <summary>True when trying again may help: the connection failed, stalled or the server was busy.</summary>
     public bool Transient { get; init; }
+
+    /// <summary>True when the content could not be stored because the disk is full; trying again helps only once space is freed.</summary>
+    public bool StorageFull { get; init; }
 }

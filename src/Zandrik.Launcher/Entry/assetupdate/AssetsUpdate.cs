@@ -34,6 +34,9 @@ public sealed class AssetsUpdate
     // start without network would forget an unfinished update.
     private static bool catalogsSettled;
 
+    /// <summary>True when the last failed download failed because the disk is full, not the network.</summary>
+    public static bool LastFailureStorageFull { get; private set; }
+
     public static bool HasContentToDownload => downloadContent?.catalogs is { Count: > 0 };
 
     /// <summary>Starts the content system with the launcher's address rewriting.</summary>
@@ -177,6 +180,7 @@ public sealed class AssetsUpdate
     public static IEnumerator DownloadAssets()
     {
         UpdateState = UpdateState.Updateing;
+        LastFailureStorageFull = false;
         if (Host.Current is not { } host)
         {
             Log.Error(NoHostText);
@@ -266,6 +270,7 @@ public sealed class AssetsUpdate
     private static void Fail(string prefix, Exception? exception)
     {
         UpdateState = UpdateState.DownloadException;
+        LastFailureStorageFull = exception is ContentDownloadException { StorageFull: true };
         Log.Error(prefix + exception?.Message + " \r\n " + exception?.StackTrace);
         try
         {
