@@ -174,6 +174,78 @@ public sealed class DownloadFaultTests
         Assert.Equal(atOnce, server.PeakInFlight);
     }
 
+    /// <summary>
+    /// Servers that drip: each byte comes before the stall timer runs out, so only the overall limits end
+    /// the request. Rows: the file dripped, bytes per step, the step, and the failure expected (null: it completes).
+    /// </summary>
+    public static TheoryData<string, int, int, string?> Drips => new()
+    {
+        { ".hash", 1, 300, "was not fetched within 1 s" },
+        { ".sig", 1, 300, "was not fetched within 1 s" },
+        { ".json", 64, 300, "was not fetched within 1 s" },
+        { ".bundle", 1, 300, "bytes a second over 1 s" },
+        { ".bundle", 512, 300, "bytes a second over 1 s" },
+        // Slow yet above the lowest rate: the rule does not cut it.
+        { ".bundle", 16 * 1024, 50, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drips))]
+    public async Task A_dripping_server_fails_the_request_within_its_overall_limit_though_no_read_stalls(string dripped, int bytesPerStep, int stepMilliseconds, string? failure)
+    {
+        using var fixture = new ContentFixture();
+        var (release, server) = await ServeUpdateAsync(fixture);
+        await using var stopsServer = server;
+        var settings = fixture.Settings();
+        using var run = fixture.Run(new ContentSettings
+        {
+            PublicKeyPem = settings.PublicKeyPem,
+            RetryDelay = settings.RetryDelay,
+            MaxAttempts = 2,
+            StallTimeout = TimeSpan.FromSeconds(2),
+            RequestDeadline = TimeSpan.FromSeconds(1),
+            MinBytesPerSecond = 4 * 1024,
+            ThroughputWindow = TimeSpan.FromSeconds(1),
+        });
+        await run.StartAsync();
+        var bundle = dripped == ".bundle";
+        if (bundle)
+        {
+            await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        }
+
+        server.DripSuffix = dripped;
+        server.DripBytes = bytesPerStep;
+        server.DripInterval = TimeSpan.FromMilliseconds(stepMilliseconds);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        ContentOperation operation = dripped switch
+        {
+            ".hash" => run.Content.CheckForCatalogUpdates(),
+            ".bundle" => run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union),
+            _ => run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]),
+        };
+        await run.WaitAsync(operation);
+        watch.Stop();
+
+        if (failure is null)
+        {
+            Assert.True(operation.Status == OperationStatus.Succeeded, operation.OperationException?.ToString());
+            var module = release.Bundles.Single(b => b.Group == "assembly");
+            Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(run.Content.Paths.BuildPath, module.FileName)));
+            return;
+        }
+
+        Assert.Equal(OperationStatus.Failed, operation.Status);
+        var error = Assert.IsType<ContentDownloadException>(operation.OperationException);
+        Assert.True(error.Transient, error.ToString());
+        Assert.False(error.StorageFull);
+        Assert.Contains(failure, error.ToString(), StringComparison.Ordinal);
+        // The small files' limit covers every try; a bundle is cut once a window per try, and tried twice.
+        Assert.InRange(watch.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(bundle ? 4 : 2.5));
+        var file = server.Requests.Keys.Single(k => k.EndsWith(dripped, StringComparison.Ordinal));
+        Assert.InRange(server.Requests[file], 1, 2);
+    }
+
     /// <summary>Release r1 shipped and r2 served through a server that can misbehave, which the fixture then asks.</summary>
     private static async Task<(BuiltContent Release, FaultyContentServer Server)> ServeUpdateAsync(ContentFixture fixture, int moduleBytes = 200_000)
     {
