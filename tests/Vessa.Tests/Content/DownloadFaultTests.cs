@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Vessa.Content;
+using Vessa.Testing;
 using Xunit;
 using Zandrik.ContentTool.Building;
 
@@ -244,6 +245,81 @@ public sealed class DownloadFaultTests
         Assert.InRange(watch.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(bundle ? 4 : 2.5));
         var file = server.Requests.Keys.Single(k => k.EndsWith(dripped, StringComparison.Ordinal));
         Assert.InRange(server.Requests[file], 1, 2);
+    }
+
+    /// <summary>
+    /// A bundle cache on a real small disk. Rows: whether a filler file leaves no room at all (the first
+    /// write fails) or the disk takes part of the bundle before it is full.
+    /// </summary>
+    public static TheoryData<bool> FullDisks => new() { true, false };
+
+    [SmallDiskTheory]
+    [MemberData(nameof(FullDisks))]
+    public async Task A_full_disk_fails_the_download_at_once_as_storage_full_keeps_what_is_verified_and_a_retry_with_space_completes(bool noRoomAtAll)
+    {
+        using var fixture = new ContentFixture();
+        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes: 600_000);
+        await using var stopsServer = server;
+        using var run = fixture.Run();
+        using var disk = SmallDisk.Mount(run.Content.Paths.BuildPath, 256 * 1024);
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var module = release.Bundles.Single(b => b.Group == "assembly");
+        var words = release.Bundles.Single(b => b.Group == "words");
+        var cache = run.Content.Paths.BuildPath;
+        var first = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["words"], MergeMode.Union));
+        Assert.True(first.Status == OperationStatus.Succeeded, first.OperationException?.ToString());
+        var filler = Path.Combine(cache, "filler");
+        if (noRoomAtAll)
+        {
+            Fill(filler);
+        }
+
+        var full = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union));
+
+        Assert.Equal(OperationStatus.Failed, full.Status);
+        var error = Assert.IsType<ContentDownloadException>(full.OperationException);
+        Assert.True(error.StorageFull, error.ToString());
+        Assert.False(error.Transient);
+        Assert.Contains("No space left", error.Message, StringComparison.Ordinal);
+        // Not taken for a network fault: one request, no tries after it.
+        Assert.Equal(1, server.Requests[module.FileName]);
+        Assert.Equal(words.Bytes, File.ReadAllBytes(Path.Combine(cache, words.FileName)));
+        Assert.False(File.Exists(Path.Combine(cache, module.FileName)));
+        var kept = ContentFetcher.Length(Path.Combine(cache, module.FileName + ".part"));
+        Assert.True(noRoomAtAll ? kept == 0 : kept > 0, $"{kept} bytes kept");
+
+        if (noRoomAtAll)
+        {
+            File.Delete(filler);
+        }
+
+        disk.Resize(4 * 1024 * 1024);
+        var retry = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union));
+
+        Assert.True(retry.Status == OperationStatus.Succeeded, retry.OperationException?.ToString());
+        Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(cache, module.FileName)));
+        Assert.Equal(words.Bytes, File.ReadAllBytes(Path.Combine(cache, words.FileName)));
+        Assert.Equal(kept > 0 ? $"bytes={kept}-" : "", server.Ranges.Last());
+    }
+
+    /// <summary>Writes <paramref name="path"/> until the disk has no room left.</summary>
+    private static void Fill(string path)
+    {
+        // Unbuffered, so nothing is left to fail again when the file closes.
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        var block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                file.Write(block);
+            }
+        }
+        catch (IOException e) when (ContentFetcher.IsStorageFull(e))
+        {
+            // Full, as wanted.
+        }
     }
 
     /// <summary>Release r1 shipped and r2 served through a server that can misbehave, which the fixture then asks.</summary>
