@@ -56,6 +56,28 @@ internal sealed class SmallDisk : IDisposable
     /// <summary>Gives the disk <paramref name="bytes"/> in all; its files stay.</summary>
     public void Resize(long bytes) => Run("mount", "-o", $"remount,size={bytes}", Path);
 
+    /// <summary>Writes a file on the disk until no room is left; its path, to delete when room is wanted back.</summary>
+    public string Fill()
+    {
+        var path = System.IO.Path.Combine(Path, "filler");
+        // Unbuffered, so nothing is left to fail again when the file closes.
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        var block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                file.Write(block);
+            }
+        }
+        catch (IOException e) when (e.HResult == 28 || e.Message.Contains("No space left", StringComparison.Ordinal))
+        {
+            // Full, as wanted.
+        }
+
+        return path;
+    }
+
     public void Dispose()
     {
         try

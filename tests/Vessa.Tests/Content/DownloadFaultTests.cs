@@ -269,11 +269,7 @@ public sealed class DownloadFaultTests
         var cache = run.Content.Paths.BuildPath;
         var first = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["words"], MergeMode.Union));
         Assert.True(first.Status == OperationStatus.Succeeded, first.OperationException?.ToString());
-        var filler = Path.Combine(cache, "filler");
-        if (noRoomAtAll)
-        {
-            Fill(filler);
-        }
+        var filler = noRoomAtAll ? disk.Fill() : null;
 
         var full = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union));
 
@@ -289,7 +285,7 @@ public sealed class DownloadFaultTests
         var kept = ContentFetcher.Length(Path.Combine(cache, module.FileName + ".part"));
         Assert.True(noRoomAtAll ? kept == 0 : kept > 0, $"{kept} bytes kept");
 
-        if (noRoomAtAll)
+        if (filler is not null)
         {
             File.Delete(filler);
         }
@@ -301,25 +297,6 @@ public sealed class DownloadFaultTests
         Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(cache, module.FileName)));
         Assert.Equal(words.Bytes, File.ReadAllBytes(Path.Combine(cache, words.FileName)));
         Assert.Equal(kept > 0 ? $"bytes={kept}-" : "", server.Ranges.Last());
-    }
-
-    /// <summary>Writes <paramref name="path"/> until the disk has no room left.</summary>
-    private static void Fill(string path)
-    {
-        // Unbuffered, so nothing is left to fail again when the file closes.
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
-        var block = new byte[4096];
-        try
-        {
-            while (true)
-            {
-                file.Write(block);
-            }
-        }
-        catch (IOException e) when (ContentFetcher.IsStorageFull(e))
-        {
-            // Full, as wanted.
-        }
     }
 
     /// <summary>Release r1 shipped and r2 served through a server that can misbehave, which the fixture then asks.</summary>

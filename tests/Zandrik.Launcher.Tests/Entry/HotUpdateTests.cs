@@ -3,8 +3,10 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using entry;
+using entry.res;
 using entry.utils;
 using Vessa.Core;
+using Vessa.Testing;
 using Vessa.UI;
 using Xunit;
 using Zandrik.ContentTool.Building;
@@ -150,6 +152,39 @@ public sealed class HotUpdateTests
         button.OnClick.Invoke(button, run.Host.Log);
         await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
         Assert.False(prompt.ActiveSelf);
+        run.Dispose();
+    }
+
+    [SmallDiskFact]
+    public async Task A_full_disk_shows_the_storage_prompt_keeps_the_resume_key_and_the_retry_with_space_enters_the_game()
+    {
+        using var stage = new ContentStage();
+        stage.StartServer();
+        var module = ContentStage.SampleGameModule();
+        stage.Ship(stage.BuildGame(module, ModuleList, new ContentStage.Group("Art", true, new byte[1000])));
+        stage.Serve(stage.BuildGame(module, ModuleList, new ContentStage.Group("Art", true, new byte[300_000])));
+        var (run, launcher) = await StartLauncher(stage, GameLauncherUtil.CDN_URL!);
+        using var disk = SmallDisk.Mount(run.BundleCache, 4 * 1024 * 1024);
+        var filler = disk.Fill();
+        launcher.StartHotUpdate();
+        var view = launcher.View!;
+        await run.StepUntilAsync(() => view.GetErrorFlg() == "GetZipError", "the retry prompt");
+
+        const string StorageFull = "存储空间不足，请清理后重试";
+        var prompt = view.Node.Find("RetryPromptForm")!;
+        Assert.True(prompt.ActiveSelf);
+        Assert.Equal(StorageFull, prompt.Find("UiText")!.GetComponent<CommonText>()!.text.Text);
+        Assert.Equal(StorageFull, view.Node.Find("LoadingUI/LaunchMessageText")!.GetComponent<CommonText>()!.text.Text);
+        Assert.True(run.Host.Prefs.Has("DownloadCatalogsKey"));
+        Assert.Null(launcher.MainCanvas!.Node.Find("Main"));
+
+        // With room made, the prompt's button downloads the rest and the start-up goes on to the game.
+        File.Delete(filler);
+        var from = run.Lines.Count;
+        var button = prompt.Find("RetryBtn")!.GetComponent<SelectableButton>()!;
+        button.OnClick.Invoke(button, run.Host.Log);
+        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
+        Assert.False(run.Host.Prefs.Has("DownloadCatalogsKey"));
         run.Dispose();
     }
 
