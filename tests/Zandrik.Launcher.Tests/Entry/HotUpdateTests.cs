@@ -56,6 +56,28 @@ public sealed class HotUpdateTests
         await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game's first screen");
     }
 
+    /// <summary>Starts the hot update and waits for its retry prompt, with no game attached.</summary>
+    private static async Task<Node> RetryPromptAsync(ContentStage.Run run, GameLauncher launcher)
+    {
+        launcher.StartHotUpdate();
+        var view = launcher.View!;
+        await run.StepUntilAsync(() => view.GetErrorFlg() == "GetZipError", "the retry prompt");
+        var prompt = view.Node.Find("RetryPromptForm")!;
+        Assert.True(prompt.ActiveSelf);
+        Assert.Null(launcher.MainCanvas!.Node.Find("Main"));
+        return prompt;
+    }
+
+    /// <summary>Presses the prompt's retry button and waits for the game's first screen.</summary>
+    private static async Task RetryIntoGameAsync(ContentStage.Run run, Node prompt)
+    {
+        var from = run.Lines.Count;
+        var button = prompt.Find("RetryBtn")!.GetComponent<SelectableButton>()!;
+        button.OnClick.Invoke(button, run.Host.Log);
+        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
+        Assert.False(prompt.ActiveSelf);
+    }
+
     [Fact]
     public async Task First_run_downloads_and_enters_the_game_and_the_next_enters_with_nothing_to_download()
     {
@@ -137,21 +159,11 @@ public sealed class HotUpdateTests
             File.Delete(bundle);
         }
         var (run, launcher) = await StartLauncher(stage, address);
-        launcher.StartHotUpdate();
-        var view = launcher.View!;
-        await run.StepUntilAsync(() => view.GetErrorFlg() == "GetZipError", "the retry prompt");
-
-        var prompt = view.Node.Find("RetryPromptForm")!;
-        Assert.True(prompt.ActiveSelf);
-        Assert.Null(launcher.MainCanvas!.Node.Find("Main"));
+        var prompt = await RetryPromptAsync(run, launcher);
 
         // With the bundles back on the server, the prompt's button takes the start-up to the game.
         stage.Serve(content);
-        var from = run.Lines.Count;
-        var button = prompt.Find("RetryBtn")!.GetComponent<SelectableButton>()!;
-        button.OnClick.Invoke(button, run.Host.Log);
-        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
-        Assert.False(prompt.ActiveSelf);
+        await RetryIntoGameAsync(run, prompt);
         run.Dispose();
     }
 
@@ -166,24 +178,16 @@ public sealed class HotUpdateTests
         var (run, launcher) = await StartLauncher(stage, GameLauncherUtil.CDN_URL!);
         using var disk = SmallDisk.Mount(run.BundleCache, 4 * 1024 * 1024);
         var filler = disk.Fill();
-        launcher.StartHotUpdate();
-        var view = launcher.View!;
-        await run.StepUntilAsync(() => view.GetErrorFlg() == "GetZipError", "the retry prompt");
+        var prompt = await RetryPromptAsync(run, launcher);
 
         const string StorageFull = "存储空间不足，请清理后重试";
-        var prompt = view.Node.Find("RetryPromptForm")!;
-        Assert.True(prompt.ActiveSelf);
         Assert.Equal(StorageFull, prompt.Find("UiText")!.GetComponent<CommonText>()!.text.Text);
-        Assert.Equal(StorageFull, view.Node.Find("LoadingUI/LaunchMessageText")!.GetComponent<CommonText>()!.text.Text);
+        Assert.Equal(StorageFull, launcher.View!.Node.Find("LoadingUI/LaunchMessageText")!.GetComponent<CommonText>()!.text.Text);
         Assert.True(run.Host.Prefs.Has("DownloadCatalogsKey"));
-        Assert.Null(launcher.MainCanvas!.Node.Find("Main"));
 
         // With room made, the prompt's button downloads the rest and the start-up goes on to the game.
         File.Delete(filler);
-        var from = run.Lines.Count;
-        var button = prompt.Find("RetryBtn")!.GetComponent<SelectableButton>()!;
-        button.OnClick.Invoke(button, run.Host.Log);
-        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
+        await RetryIntoGameAsync(run, prompt);
         Assert.False(run.Host.Prefs.Has("DownloadCatalogsKey"));
         run.Dispose();
     }
