@@ -16,7 +16,7 @@ internal sealed class TestHost : IDisposable
 {
     private readonly DirectoryInfo dir;
 
-    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null, WebViewSettings? webView = null, ContentSettings? content = null, string? persistentPath = null, NativeSideSettings? nativeSide = null, string? streamingAssetsPath = null)
+    public TestHost(int width = 1080, int height = 2400, PlatformKind platform = PlatformKind.Android, string? dataPath = null, WebViewSettings? webView = null, ContentSettings? content = null, string? persistentPath = null, NativeSideSettings? nativeSide = null, string? streamingAssetsPath = null, TimeProvider? timeProvider = null)
     {
         dir = Directory.CreateTempSubdirectory("vessa-test-");
         // The host makes its main context current; it only runs during frames, so an await in an async
@@ -29,6 +29,7 @@ internal sealed class TestHost : IDisposable
             Platform = platform,
             Paths = new HostPaths(dataPath ?? dir.FullName, persistentPath ?? Path.Combine(dir.FullName, "persistent"), streamingAssetsPath),
             Clock = Clock,
+            TimeProvider = timeProvider ?? TimeProvider.System,
             LogToConsole = false,
             LogToPersistentFile = false,
             WebView = webView ?? new WebViewSettings(),

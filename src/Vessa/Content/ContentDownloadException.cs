@@ -24,4 +24,7 @@ public sealed class ContentDownloadException : Exception
 
     /// <summary>True when the content was fetched but refused: it did not verify, or its release may not replace the one in use.</summary>
     public bool Refused { get; init; }
+
+    /// <summary>True when the content could not be stored because the disk is full; trying again helps only once space is freed.</summary>
+    public bool StorageFull { get; init; }
 }

@@ -12,25 +12,57 @@ namespace Vessa.Content;
 
 /// <summary>
 /// Fetches catalog files and bundles off the main thread: retries with backoff and jitter, cuts
-/// stalled transfers, resumes partial bundles with range requests, and never keeps a byte past
-/// the size the catalog gives.
+/// stalled transfers, small files that overrun their deadline and bundles that fall below the
+/// lowest rate, resumes partial bundles with range requests, and never keeps a byte past the size
+/// the catalog gives. A full disk fails at once and is reported as such.
 /// </summary>
 internal sealed class ContentFetcher
 {
     private const int ChunkSize = 128 * 1024;
 
+    /// <summary>ENOSPC on Linux and macOS.</summary>
+    private const int NoSpaceErrno = 28;
+
     private readonly HttpClient http;
     private readonly ContentSettings settings;
+    private readonly TimeProvider time;
 
-    public ContentFetcher(HttpClient http, ContentSettings settings)
+    public ContentFetcher(HttpClient http, ContentSettings settings, TimeProvider time)
     {
         this.http = http;
         this.settings = settings;
+        this.time = time;
     }
 
-    /// <summary>The whole body of a small file, at most <paramref name="cap"/> bytes.</summary>
-    public Task<byte[]> GetAsync(ContentWebRequest request, int cap, CancellationToken token) =>
-        WithRetriesAsync(request.Url, () => GetOnceAsync(request, cap, token), token);
+    /// <summary>
+    /// The whole body of a small file, at most <paramref name="cap"/> bytes, within the request deadline
+    /// (all tries together); past it the request fails as a transient error.
+    /// </summary>
+    public async Task<byte[]> GetAsync(ContentWebRequest request, int cap, CancellationToken token)
+    {
+        using var deadline = new Countdown(time, token);
+        deadline.Restart(settings.RequestDeadline);
+        try
+        {
+            return await WithRetriesAsync(request.Url, () => GetOnceAsync(request, cap, deadline.Token), deadline.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (deadline.Fired && !token.IsCancellationRequested)
+        {
+            throw new ContentDownloadException($"{request.Url} was not fetched within {settings.RequestDeadline.TotalSeconds} s.", e) { Transient = true };
+        }
+    }
+
+    /// <summary>True when <paramref name="e"/> says the disk (or the user's quota on it) is full.</summary>
+    public static bool IsStorageFull(IOException e)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL, as HRESULTs or bare.
+            return (e.HResult & 0xFFFF) is 0x27 or 0x70;
+        }
+
+        return e.HResult == NoSpaceErrno || e.Message.Contains("No space left on device", StringComparison.OrdinalIgnoreCase);
+    }
 
     /// <summary>
     /// Downloads a bundle into <paramref name="partPath"/>, resuming what it holds, checks every byte
@@ -63,7 +95,12 @@ internal sealed class ContentFetcher
 
             File.Move(partPath, finalPath, overwrite: true);
         }
-        catch (ContentDownloadException e) when (!e.Transient)
+        catch (IOException e) when (IsStorageFull(e))
+        {
+            // The partial file stays for a resume once space is freed; its bytes are checked then like any others.
+            throw new ContentDownloadException($"No space left to store {request.Url}: {e.Message}", e) { StorageFull = true };
+        }
+        catch (ContentDownloadException e) when (!e.Transient && !e.StorageFull)
         {
             // Bytes that broke the catalog's word are not kept for a resume.
             progress(-Length(partPath));
@@ -142,7 +179,7 @@ internal sealed class ContentFetcher
             {
                 var wait = settings.RetryDelay * Math.Pow(2, i - 1);
                 var jitter = settings.RetryDelay * Random.Shared.NextDouble();
-                await Task.Delay(wait + jitter, token).ConfigureAwait(false);
+                await Task.Delay(wait + jitter, time, token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not ContentDownloadException && Transient(e, token))
             {
@@ -155,6 +192,7 @@ internal sealed class ContentFetcher
         !token.IsCancellationRequested && e switch
         {
             ContentDownloadException d => d.Transient,
+            IOException io when IsStorageFull(io) => false,
             HttpRequestException or IOException or TimeoutException => true,
             _ => false,
         };
@@ -162,9 +200,7 @@ internal sealed class ContentFetcher
     private async Task<byte[]> GetOnceAsync(ContentWebRequest request, int cap, CancellationToken token)
     {
         using var message = Build(request, null);
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
-        stall.CancelAfter(settings.StallTimeout);
-        using var response = await SendAsync(message, stall, token).ConfigureAwait(false);
+        using var response = await SendAsync(message, token).ConfigureAwait(false);
         CheckStatus(request.Url, response);
         if (response.Content.Headers.ContentLength > cap)
         {
@@ -178,7 +214,7 @@ internal sealed class ContentFetcher
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            await CopyAsync(stream, body, length ?? cap, request.Url, null, _ => { }, () => { }, token).ConfigureAwait(false);
+            await CopyAsync(stream, body, length ?? cap, request.Url, null, null, _ => { }, () => { }, token).ConfigureAwait(false);
         }
 
         if (exact is null)
@@ -212,9 +248,7 @@ internal sealed class ContentFetcher
         }
 
         using var message = Build(request, have > 0 ? have : null);
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
-        stall.CancelAfter(settings.StallTimeout);
-        using var response = await SendAsync(message, stall, token).ConfigureAwait(false);
+        using var response = await SendAsync(message, token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
             // The partial file no longer fits what the server has: start over on the next try.
@@ -264,7 +298,8 @@ internal sealed class ContentFetcher
             var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
-                await CopyAsync(stream, file, expected, request.Url, digest, progress, received, token).ConfigureAwait(false);
+                using var speed = new ThroughputGuard(time, settings.MinBytesPerSecond, settings.ThroughputWindow);
+                await CopyAsync(stream, file, expected, request.Url, digest, speed, progress, received, token).ConfigureAwait(false);
             }
         }
 
@@ -304,8 +339,10 @@ internal sealed class ContentFetcher
         }
     }
 
-    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage message, CancellationTokenSource stall, CancellationToken token)
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage message, CancellationToken token)
     {
+        using var stall = new Countdown(time, token);
+        stall.Restart(settings.StallTimeout);
         try
         {
             return await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
@@ -318,13 +355,14 @@ internal sealed class ContentFetcher
 
     /// <summary>
     /// Copies at most <paramref name="limit"/> bytes, hashing them into <paramref name="digest"/> too when
-    /// one is given; one more byte is a refusal. Each read must arrive within the stall time-out. The
+    /// one is given; one more byte is a refusal. Each read must arrive within the stall time-out, and
+    /// with <paramref name="speed"/> the transfer is cut when it falls below the lowest rate. The
     /// next chunk is already being received while the last one is written, and hashing runs beside both.
     /// </summary>
-    private async Task CopyAsync(Stream from, Stream to, long limit, string url, BundleDigest? digest, Action<long> progress, Action received, CancellationToken token)
+    private async Task CopyAsync(Stream from, Stream to, long limit, string url, BundleDigest? digest, ThroughputGuard? speed, Action<long> progress, Action received, CancellationToken token)
     {
         var hasher = digest is null ? null : new ChunkHasher(digest);
-        using var read = CancellationTokenSource.CreateLinkedTokenSource(token);
+        using var read = new Countdown(time, token, speed?.Token ?? CancellationToken.None);
         byte[]? incoming = null;
         byte[]? held = null;
         ValueTask<int> pending = default;
@@ -333,7 +371,7 @@ internal sealed class ContentFetcher
             ValueTask<int> Receive()
             {
                 // Moving the one timer on is cheaper than a new one per chunk.
-                read.CancelAfter(settings.StallTimeout);
+                read.Restart(settings.StallTimeout);
                 incoming = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 try
                 {
@@ -359,7 +397,9 @@ internal sealed class ContentFetcher
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                 {
-                    throw new TimeoutException($"{url} sent nothing for {settings.StallTimeout.TotalSeconds} s.");
+                    throw speed is { Cut: true }
+                        ? new TimeoutException($"{url} sent less than {settings.MinBytesPerSecond} bytes a second over {settings.ThroughputWindow.TotalSeconds} s.")
+                        : new TimeoutException($"{url} sent nothing for {settings.StallTimeout.TotalSeconds} s.");
                 }
 
                 if (n == 0)
@@ -391,6 +431,7 @@ internal sealed class ContentFetcher
                 }
 
                 copied += n;
+                speed?.Add(n);
                 progress(n);
             }
         }
@@ -451,5 +492,43 @@ internal sealed class ContentFetcher
         }
 
         return message;
+    }
+
+    /// <summary>
+    /// A token that is cancelled by the caller's tokens or by a timer on the fetcher's clock; the timer
+    /// can be set again, which is cheaper than a new source per read.
+    /// </summary>
+    private sealed class Countdown : IDisposable
+    {
+        private readonly CancellationTokenSource timer;
+        private readonly CancellationTokenSource linked;
+
+        public Countdown(TimeProvider time, CancellationToken token, CancellationToken other = default)
+        {
+            timer = new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, time);
+            linked = CancellationTokenSource.CreateLinkedTokenSource(token, other, timer.Token);
+        }
+
+        public CancellationToken Token => linked.Token;
+
+        /// <summary>True once the timer, not a caller, cancelled.</summary>
+        public bool Fired => timer.IsCancellationRequested;
+
+        /// <summary>Sets the timer to <paramref name="delay"/> from now; zero or less, or too long to set, means none.</summary>
+        public void Restart(TimeSpan delay)
+        {
+            if (delay > TimeSpan.Zero && delay.TotalMilliseconds < uint.MaxValue - 1)
+            {
+                timer.CancelAfter(delay);
+            }
+        }
+
+        public Task CancelAsync() => linked.CancelAsync();
+
+        public void Dispose()
+        {
+            linked.Dispose();
+            timer.Dispose();
+        }
     }
 }

@@ -22,6 +22,18 @@ public sealed class ContentSettings
     /// <summary>A download that receives no byte for this long is cut and tried again.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>The wall clock that release statements' expiry is judged by.</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// The whole time a small file (catalog, hash, signature) may take, all tries and the waits between
+    /// them included; past it the request fails, however steadily bytes still trickle in.
+    /// </summary>
+    public TimeSpan RequestDeadline { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A bundle transfer that receives fewer than this many bytes a second on average over the last
+    /// <see cref="ThroughputWindow"/> is cut like a stalled one. Zero or less turns the rule off.
+    /// </summary>
+    public long MinBytesPerSecond { get; init; } = 4 * 1024;
+
+    /// <summary>The sliding window over which <see cref="MinBytesPerSecond"/> is measured; a transfer younger than it is never cut for speed.</summary>
+    public TimeSpan ThroughputWindow { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -242,7 +242,7 @@ public sealed partial class ContentSystem
         return new RemoteCatalogFiles(hash, Request(info.CatalogLocation!), info.SignatureLocation is { } signature ? Request(signature) : null, statement);
     }
 
-    private TrustTerms Terms() => new(settings.PublicKeyPem, AcceptedSequence, settings.Time);
+    private TrustTerms Terms() => new(settings.PublicKeyPem, AcceptedSequence, host.Options.TimeProvider);
 
     /// <summary>The hash a remote hash file holds; a malformed one refuses the catalog.</summary>
     private string ReadHash(byte[] hashFile, ResourceLocatorInfo info, string url, Task? statement)
@@ -552,7 +552,7 @@ public sealed partial class ContentSystem
 
             var message = $"The verified catalog cannot be kept in the cache ({e.Message}); it is not used and the content in use stays.";
             host.Log.Error(message);
-            throw new ContentDownloadException(message, e);
+            throw new ContentDownloadException(message, e) { StorageFull = e is IOException io && ContentFetcher.IsStorageFull(io) };
         }
     }
 

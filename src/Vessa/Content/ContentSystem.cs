@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.IO.Enumeration;
 using System.Linq;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
@@ -45,7 +46,7 @@ public sealed partial class ContentSystem : IDisposable
     {
         this.host = host;
         this.settings = settings;
-        fetcher = new ContentFetcher(host.Http, settings);
+        fetcher = new ContentFetcher(host.Http, settings, host.Options.TimeProvider);
         Paths = new ContentPaths(host.Paths.StreamingAssetsPath, host.Paths.PersistentDataPath, settings.CacheFolderName);
     }
 
@@ -138,9 +139,11 @@ public sealed partial class ContentSystem : IDisposable
             var missing = bundles.Where(b => cachedLength(b.FileName) != b.Options.m_BundleSize).ToList();
             operation.SetTotalBytes(missing.Sum(b => b.Options.m_BundleSize));
             using var slots = new SemaphoreSlim(Math.Max(1, settings.MaxConcurrentDownloads));
+            // A full disk fails every other bundle too: they are stopped now rather than each left to find out.
+            using var full = CancellationTokenSource.CreateLinkedTokenSource(token);
             var downloads = missing.Select(async bundle =>
             {
-                await slots.WaitAsync(token).ConfigureAwait(false);
+                await slots.WaitAsync(full.Token).ConfigureAwait(false);
                 var held = 1;
                 // The slot bounds transfers, not hashing: it is freed as soon as the body is in.
                 void Free()
@@ -153,14 +156,28 @@ public sealed partial class ContentSystem : IDisposable
 
                 try
                 {
-                    await DownloadOnceAsync(folder, bundle, operation, Free, token).ConfigureAwait(false);
+                    await DownloadOnceAsync(folder, bundle, operation, Free, full.Token).ConfigureAwait(false);
+                }
+                catch (ContentDownloadException e) when (e.StorageFull)
+                {
+                    await full.CancelAsync().ConfigureAwait(false);
+                    throw;
                 }
                 finally
                 {
                     Free();
                 }
             }).ToList();
-            await Task.WhenAll(downloads).ConfigureAwait(false);
+            try
+            {
+                await Task.WhenAll(downloads).ConfigureAwait(false);
+            }
+            catch (Exception) when (downloads.Select(d => d.Exception?.InnerException).OfType<ContentDownloadException>().FirstOrDefault(e => e.StorageFull) is { } storageFull)
+            {
+                // Reported over the others it caused to stop.
+                ExceptionDispatchInfo.Throw(storageFull);
+            }
+
             return true;
         }, _ => operation.Finish((Exception?)null));
         return operation;

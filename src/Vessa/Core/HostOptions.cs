@@ -20,6 +20,9 @@ public sealed class HostOptions
 
     public IClock Clock { get; init; } = new RealClock();
 
+    /// <summary>Timers for time-outs and waits of work off the main thread (downloads, web requests); tests may give a fake one.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
     /// <summary>Write the log to the console as well as to the persistent-data log file.</summary>
     public bool LogToConsole { get; init; } = true;
 

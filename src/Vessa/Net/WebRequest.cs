@@ -191,7 +191,7 @@ public sealed class WebRequest : IDisposable
         CancellationTokenSource? linked = null;
         try
         {
-            timer = new CancellationTokenSource();
+            timer = new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, host.Options.TimeProvider);
             if (timeout > TimeSpan.Zero && timeout.TotalMilliseconds < int.MaxValue)
             {
                 timer.CancelAfter(timeout);

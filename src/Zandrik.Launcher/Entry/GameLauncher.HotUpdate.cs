@@ -122,9 +122,11 @@ public sealed partial class GameLauncher
             yield return StartTask(EnterGame());
             yield break;
         }
+        // A full disk is no network fault: the player is told to free space, and the retry goes on from there.
+        var message = AssetsUpdate.LastFailureStorageFull ? "存储空间不足，请清理后重试" : "资源更新异常， 请检查网络！";
         UpdateProgress(-1, false);
-        SetLoadingMessage("资源更新异常， 请检查网络！");
-        ShowRetryPromptForm("资源更新异常， 请检查网络！", "GetZipError");
+        SetLoadingMessage(message);
+        ShowRetryPromptForm(message, "GetZipError");
     }
 
     private IEnumerator LoadAssemblies()

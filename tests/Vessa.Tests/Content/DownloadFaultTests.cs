@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Vessa.Content;
+using Vessa.Testing;
 using Xunit;
 using Zandrik.ContentTool.Building;
 
@@ -172,6 +173,130 @@ public sealed class DownloadFaultTests
         Assert.Equal(OperationStatus.Succeeded, download.Status);
         Assert.Equal(2, server.Ranges.Count);
         Assert.Equal(atOnce, server.PeakInFlight);
+    }
+
+    /// <summary>
+    /// Servers that drip: each byte comes before the stall timer runs out, so only the overall limits end
+    /// the request. Rows: the file dripped, bytes per step, the step, and the failure expected (null: it completes).
+    /// </summary>
+    public static TheoryData<string, int, int, string?> Drips => new()
+    {
+        { ".hash", 1, 300, "was not fetched within 1 s" },
+        { ".sig", 1, 300, "was not fetched within 1 s" },
+        { ".json", 64, 300, "was not fetched within 1 s" },
+        { ".bundle", 1, 300, "bytes a second over 1 s" },
+        { ".bundle", 512, 300, "bytes a second over 1 s" },
+        // Slow yet above the lowest rate: the rule does not cut it.
+        { ".bundle", 16 * 1024, 50, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drips))]
+    public async Task A_dripping_server_fails_the_request_within_its_overall_limit_though_no_read_stalls(string dripped, int bytesPerStep, int stepMilliseconds, string? failure)
+    {
+        using var fixture = new ContentFixture();
+        var (release, server) = await ServeUpdateAsync(fixture);
+        await using var stopsServer = server;
+        var settings = fixture.Settings();
+        using var run = fixture.Run(new ContentSettings
+        {
+            PublicKeyPem = settings.PublicKeyPem,
+            RetryDelay = settings.RetryDelay,
+            MaxAttempts = 2,
+            StallTimeout = TimeSpan.FromSeconds(2),
+            RequestDeadline = TimeSpan.FromSeconds(1),
+            MinBytesPerSecond = 4 * 1024,
+            ThroughputWindow = TimeSpan.FromSeconds(1),
+        });
+        await run.StartAsync();
+        var bundle = dripped == ".bundle";
+        if (bundle)
+        {
+            await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        }
+
+        server.DripSuffix = dripped;
+        server.DripBytes = bytesPerStep;
+        server.DripInterval = TimeSpan.FromMilliseconds(stepMilliseconds);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        ContentOperation operation = dripped switch
+        {
+            ".hash" => run.Content.CheckForCatalogUpdates(),
+            ".bundle" => run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union),
+            _ => run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]),
+        };
+        await run.WaitAsync(operation);
+        watch.Stop();
+
+        if (failure is null)
+        {
+            Assert.True(operation.Status == OperationStatus.Succeeded, operation.OperationException?.ToString());
+            var module = release.Bundles.Single(b => b.Group == "assembly");
+            Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(run.Content.Paths.BuildPath, module.FileName)));
+            return;
+        }
+
+        Assert.Equal(OperationStatus.Failed, operation.Status);
+        var error = Assert.IsType<ContentDownloadException>(operation.OperationException);
+        Assert.True(error.Transient, error.ToString());
+        Assert.False(error.StorageFull);
+        Assert.Contains(failure, error.ToString(), StringComparison.Ordinal);
+        // The small files' limit covers every try; a bundle is cut once a window per try, and tried twice.
+        Assert.InRange(watch.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(bundle ? 4 : 2.5));
+        var file = server.Requests.Keys.Single(k => k.EndsWith(dripped, StringComparison.Ordinal));
+        Assert.InRange(server.Requests[file], 1, 2);
+    }
+
+    /// <summary>
+    /// A bundle cache on a real small disk. Rows: whether a filler file leaves no room at all (the first
+    /// write fails) or the disk takes part of the bundle before it is full.
+    /// </summary>
+    public static TheoryData<bool> FullDisks => new() { true, false };
+
+    [SmallDiskTheory]
+    [MemberData(nameof(FullDisks))]
+    public async Task A_full_disk_fails_the_download_at_once_as_storage_full_keeps_what_is_verified_and_a_retry_with_space_completes(bool noRoomAtAll)
+    {
+        using var fixture = new ContentFixture();
+        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes: 600_000);
+        await using var stopsServer = server;
+        using var run = fixture.Run();
+        using var disk = SmallDisk.Mount(run.Content.Paths.BuildPath, 256 * 1024);
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var module = release.Bundles.Single(b => b.Group == "assembly");
+        var words = release.Bundles.Single(b => b.Group == "words");
+        var cache = run.Content.Paths.BuildPath;
+        var first = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["words"], MergeMode.Union));
+        Assert.True(first.Status == OperationStatus.Succeeded, first.OperationException?.ToString());
+        var filler = noRoomAtAll ? disk.Fill() : null;
+
+        var full = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union));
+
+        Assert.Equal(OperationStatus.Failed, full.Status);
+        var error = Assert.IsType<ContentDownloadException>(full.OperationException);
+        Assert.True(error.StorageFull, error.ToString());
+        Assert.False(error.Transient);
+        Assert.Contains("No space left", error.Message, StringComparison.Ordinal);
+        // Not taken for a network fault: one request, no tries after it.
+        Assert.Equal(1, server.Requests[module.FileName]);
+        Assert.Equal(words.Bytes, File.ReadAllBytes(Path.Combine(cache, words.FileName)));
+        Assert.False(File.Exists(Path.Combine(cache, module.FileName)));
+        var kept = ContentFetcher.Length(Path.Combine(cache, module.FileName + ".part"));
+        Assert.True(noRoomAtAll ? kept == 0 : kept > 0, $"{kept} bytes kept");
+
+        if (filler is not null)
+        {
+            File.Delete(filler);
+        }
+
+        disk.Resize(4 * 1024 * 1024);
+        var retry = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["HotUpdate.dll"], MergeMode.Union));
+
+        Assert.True(retry.Status == OperationStatus.Succeeded, retry.OperationException?.ToString());
+        Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(cache, module.FileName)));
+        Assert.Equal(words.Bytes, File.ReadAllBytes(Path.Combine(cache, words.FileName)));
+        Assert.Equal(kept > 0 ? $"bytes={kept}-" : "", server.Ranges.Last());
     }
 
     /// <summary>Release r1 shipped and r2 served through a server that can misbehave, which the fixture then asks.</summary>

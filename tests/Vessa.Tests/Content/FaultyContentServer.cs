@@ -12,7 +12,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Vessa.Tests.Content;
 
-/// <summary>A Kestrel server on 127.0.0.1 that serves a folder's files with one chosen fault, and notes each bundle request's Range header.</summary>
+/// <summary>
+/// A Kestrel server on 127.0.0.1 that serves a folder's files with one chosen fault, drips chosen files
+/// slowly, counts the requests for each file and notes each bundle request's Range header.
+/// </summary>
 internal sealed class FaultyContentServer : IAsyncDisposable
 {
     private readonly WebApplication app;
@@ -28,6 +31,16 @@ internal sealed class FaultyContentServer : IAsyncDisposable
 
     /// <summary>How long each bundle answer waits before its first byte.</summary>
     public TimeSpan Delay { get; set; }
+
+    /// <summary>Files whose names end with this are sent <see cref="DripBytes"/> at a time, each after <see cref="DripInterval"/>; none when null.</summary>
+    public string? DripSuffix { get; set; }
+
+    public int DripBytes { get; set; } = 1;
+
+    public TimeSpan DripInterval { get; set; }
+
+    /// <summary>How many requests each file name got.</summary>
+    public ConcurrentDictionary<string, int> Requests { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The most bundle requests that were being answered at one time.</summary>
     public int PeakInFlight => Volatile.Read(ref peakInFlight);
@@ -55,6 +68,7 @@ internal sealed class FaultyContentServer : IAsyncDisposable
 
     private async Task AnswerAsync(HttpContext context, string file)
     {
+        Requests.AddOrUpdate(Path.GetFileName(file), 1, (_, n) => n + 1);
         if (!File.Exists(file))
         {
             context.Response.StatusCode = 404;
@@ -64,7 +78,8 @@ internal sealed class FaultyContentServer : IAsyncDisposable
         var bytes = await File.ReadAllBytesAsync(file);
         if (!file.EndsWith(".bundle", StringComparison.Ordinal))
         {
-            await context.Response.Body.WriteAsync(bytes);
+            context.Response.ContentLength = bytes.Length;
+            await SendAsync(context, file, bytes);
             return;
         }
 
@@ -77,7 +92,7 @@ internal sealed class FaultyContentServer : IAsyncDisposable
             }
 
             await Task.Delay(Delay);
-            await AnswerBundleAsync(context, bytes);
+            await AnswerBundleAsync(context, file, bytes);
         }
         finally
         {
@@ -85,7 +100,7 @@ internal sealed class FaultyContentServer : IAsyncDisposable
         }
     }
 
-    private async Task AnswerBundleAsync(HttpContext context, byte[] bytes)
+    private async Task AnswerBundleAsync(HttpContext context, string file, byte[] bytes)
     {
         var range = context.Request.Headers.Range.ToString();
         Ranges.Enqueue(range);
@@ -118,6 +133,30 @@ internal sealed class FaultyContentServer : IAsyncDisposable
         }
 
         context.Response.ContentLength = bytes.Length - from;
-        await context.Response.Body.WriteAsync(bytes.AsMemory((int)from));
+        await SendAsync(context, file, bytes.AsMemory((int)from));
+    }
+
+    /// <summary>Sends the body at once, or drips it when the file is one to drip; a client that goes away ends the drip.</summary>
+    private async Task SendAsync(HttpContext context, string file, ReadOnlyMemory<byte> body)
+    {
+        if (DripSuffix is not { } suffix || !file.EndsWith(suffix, StringComparison.Ordinal))
+        {
+            await context.Response.Body.WriteAsync(body);
+            return;
+        }
+
+        try
+        {
+            for (var at = 0; at < body.Length; at += DripBytes)
+            {
+                await Task.Delay(DripInterval, context.RequestAborted);
+                await context.Response.Body.WriteAsync(body.Slice(at, Math.Min(DripBytes, body.Length - at)), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client cut the transfer, as it should.
+        }
     }
 }

@@ -110,6 +110,25 @@ public sealed class LocalHttpServer : IAsyncLifetime
             }
         });
 
+        app.MapGet("/drip/{id}", async (HttpContext ctx, string id) =>
+        {
+            // Every byte arrives well within any stall timer, the whole body only after 50 s.
+            ctx.Response.ContentLength = 1000;
+            try
+            {
+                for (var i = 0; i < 1000; i++)
+                {
+                    await ctx.Response.Body.WriteAsync(new byte[1], ctx.RequestAborted);
+                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                    await Task.Delay(TimeSpan.FromMilliseconds(50), ctx.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                MarkAborted(id);
+            }
+        });
+
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
         BaseUrl = addresses.Addresses.First().TrimEnd('/');

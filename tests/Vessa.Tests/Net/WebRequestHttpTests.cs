@@ -3,8 +3,10 @@ using System.Linq;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
+using Microsoft.Extensions.Time.Testing;
 using Vessa.Logging;
 using Vessa.Net;
+using Vessa.Testing;
 using Xunit;
 
 namespace Vessa.Tests.Net;
@@ -164,6 +166,7 @@ public sealed class WebRequestHttpTests : IClassFixture<LocalHttpServer>
     [Theory]
     [InlineData("/slow/")]
     [InlineData("/stall/")]
+    [InlineData("/drip/")]
     public async Task AServerSlowerThanTheTimeoutEndsAsRequestTimeout(string path)
     {
         using var t = Stepping.CreateHost();
@@ -177,6 +180,25 @@ public sealed class WebRequestHttpTests : IClassFixture<LocalHttpServer>
         Assert.Equal(0, request.ResponseCode);
         Assert.Empty(request.Data);
         await Stepping.WithinLimitAsync(server.AbortedAsync(id));
+    }
+
+    [Fact]
+    public async Task TheTimeoutRunsOnTheHostsTimeProvider()
+    {
+        var time = new FakeTimeProvider();
+        using var t = new TestHost(timeProvider: time);
+        var id = Guid.NewGuid().ToString("N");
+        using var request = WebRequest.Get(server.Url("/slow/" + id));
+        var operation = request.Send(t.Host);
+        await Stepping.WithinLimitAsync(server.ArrivedAsync(id));
+        await Task.Delay(300);
+        t.Step();
+        Assert.False(operation.IsDone);
+
+        time.Advance(t.Host.Options.WebRequestTimeout);
+        await Stepping.UntilDoneAsync(t, operation);
+
+        Assert.Equal("Request timeout", request.Error);
     }
 
     [Theory]

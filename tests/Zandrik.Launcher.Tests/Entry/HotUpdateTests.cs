@@ -3,8 +3,10 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using entry;
+using entry.res;
 using entry.utils;
 using Vessa.Core;
+using Vessa.Testing;
 using Vessa.UI;
 using Xunit;
 using Zandrik.ContentTool.Building;
@@ -52,6 +54,28 @@ public sealed class HotUpdateTests
         var from = run.Lines.Count;
         launcher.StartHotUpdate();
         await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game's first screen");
+    }
+
+    /// <summary>Starts the hot update and waits for its retry prompt, with no game attached.</summary>
+    private static async Task<Node> RetryPromptAsync(ContentStage.Run run, GameLauncher launcher)
+    {
+        launcher.StartHotUpdate();
+        var view = launcher.View!;
+        await run.StepUntilAsync(() => view.GetErrorFlg() == "GetZipError", "the retry prompt");
+        var prompt = view.Node.Find("RetryPromptForm")!;
+        Assert.True(prompt.ActiveSelf);
+        Assert.Null(launcher.MainCanvas!.Node.Find("Main"));
+        return prompt;
+    }
+
+    /// <summary>Presses the prompt's retry button and waits for the game's first screen.</summary>
+    private static async Task RetryIntoGameAsync(ContentStage.Run run, Node prompt)
+    {
+        var from = run.Lines.Count;
+        var button = prompt.Find("RetryBtn")!.GetComponent<SelectableButton>()!;
+        button.OnClick.Invoke(button, run.Host.Log);
+        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
+        Assert.False(prompt.ActiveSelf);
     }
 
     [Fact]
@@ -207,21 +231,44 @@ public sealed class HotUpdateTests
             File.Delete(bundle);
         }
         var (run, launcher) = await StartLauncher(stage, address);
-        launcher.StartHotUpdate();
-        var view = launcher.View!;
-        await run.StepUntilAsync(() => view.GetErrorFlg() == "GetZipError", "the retry prompt");
-
-        var prompt = view.Node.Find("RetryPromptForm")!;
-        Assert.True(prompt.ActiveSelf);
-        Assert.Null(launcher.MainCanvas!.Node.Find("Main"));
+        var prompt = await RetryPromptAsync(run, launcher);
 
         // With the bundles back on the server, the prompt's button takes the start-up to the game.
         stage.Serve(content);
-        var from = run.Lines.Count;
-        var button = prompt.Find("RetryBtn")!.GetComponent<SelectableButton>()!;
-        button.OnClick.Invoke(button, run.Host.Log);
-        await run.StepUntilAsync(() => run.Messages(from).Contains(FirstScreen), "the game after the retry");
-        Assert.False(prompt.ActiveSelf);
+        await RetryIntoGameAsync(run, prompt);
+        run.Dispose();
+    }
+
+    /// <summary>
+    /// The disk fills under the bundle cache (the download fails) or under the whole content cache (the
+    /// verified catalog cannot be kept either): either way the player is asked to free space, not to
+    /// check the network, and the retry with room made takes the start to the game.
+    /// </summary>
+    [SmallDiskTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_full_disk_shows_the_storage_prompt_keeps_the_resume_key_and_the_retry_with_space_enters_the_game(bool catalogToo)
+    {
+        using var stage = new ContentStage();
+        stage.StartServer();
+        var module = ContentStage.SampleGameModule();
+        stage.Ship(stage.BuildGame(module, ModuleList, new ContentStage.Group("Art", true, new byte[1000])));
+        stage.Serve(stage.BuildGame(module, ModuleList, new ContentStage.Group("Art", true, new byte[300_000])));
+        var (run, launcher) = await StartLauncher(stage, GameLauncherUtil.CDN_URL!);
+        using var disk = SmallDisk.Mount(catalogToo ? run.Host.Content.Paths.LibraryPath : run.BundleCache, 4 * 1024 * 1024);
+        var filler = disk.Fill();
+        var prompt = await RetryPromptAsync(run, launcher);
+
+        const string StorageFull = "存储空间不足，请清理后重试";
+        Assert.Equal(StorageFull, prompt.Find("UiText")!.GetComponent<CommonText>()!.text.Text);
+        Assert.Equal(StorageFull, launcher.View!.Node.Find("LoadingUI/LaunchMessageText")!.GetComponent<CommonText>()!.text.Text);
+        Assert.True(run.Host.Prefs.Has("DownloadCatalogsKey"));
+        Assert.Equal(catalogToo, run.Errors().Any(e => e.StartsWith("The verified catalog cannot be kept in the cache", StringComparison.Ordinal)));
+
+        // With room made, the prompt's button downloads the rest and the start-up goes on to the game.
+        File.Delete(filler);
+        await RetryIntoGameAsync(run, prompt);
+        Assert.False(run.Host.Prefs.Has("DownloadCatalogsKey"));
         run.Dispose();
     }
 

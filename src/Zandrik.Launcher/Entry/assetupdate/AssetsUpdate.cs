@@ -34,6 +34,26 @@ public sealed class AssetsUpdate
     // start without network would forget an unfinished update.
     private static bool catalogsSettled;
 
+    /// <summary>True when the last failed download failed because the disk is full, not the network.</summary>
+    public static bool LastFailureStorageFull { get; private set; }
+
+    // A catalog update this run's check could not keep for want of space: the download that follows
+    // fails with it, so the player is asked to free space instead of playing on without the update.
+    private static ContentDownloadException? catalogStorageFull;
+
+    /// <summary>Back to the state of a new process: the update state, keys and every remembered failure.</summary>
+    internal static void ResetForNewRun()
+    {
+        UpdateState = UpdateState.Ready;
+        ExceptionCallback = null;
+        KeysNeedToDownload = new List<object>();
+        downloadContent = new DownloadContent();
+        downloadHandle = null;
+        catalogsSettled = false;
+        catalogStorageFull = null;
+        LastFailureStorageFull = false;
+    }
+
     public static bool HasContentToDownload => downloadContent?.catalogs is { Count: > 0 };
 
     /// <summary>Starts the content system with the launcher's address rewriting.</summary>
@@ -120,6 +140,7 @@ public sealed class AssetsUpdate
         }
 
         catalogsSettled = false;
+        catalogStorageFull = null;
         Log.Info("CheckUpdate - 1");
         var checkUpdateHandle = host.Content.CheckForCatalogUpdates(autoReleaseHandle: false);
         Log.Info("CheckUpdate - 2");
@@ -164,6 +185,7 @@ public sealed class AssetsUpdate
                 else
                 {
                     LogFailure("更新catalog: the catalog update failed: ", updateHandle.OperationException);
+                    catalogStorageFull = updateHandle.OperationException as ContentDownloadException is { StorageFull: true } full ? full : null;
                 }
 
                 updateHandle.Release();
@@ -182,6 +204,7 @@ public sealed class AssetsUpdate
     public static IEnumerator DownloadAssets()
     {
         UpdateState = UpdateState.Updateing;
+        LastFailureStorageFull = false;
         if (Host.Current is not { } host)
         {
             Log.Error(NoHostText);
@@ -189,7 +212,11 @@ public sealed class AssetsUpdate
             yield break;
         }
 
-        if (!HasContentToDownload)
+        if (catalogStorageFull is { } full)
+        {
+            Fail("更新失败! exception:", full);
+        }
+        else if (!HasContentToDownload)
         {
             UpdateState = UpdateState.Success;
         }
@@ -271,6 +298,7 @@ public sealed class AssetsUpdate
     private static void Fail(string prefix, Exception? exception)
     {
         UpdateState = UpdateState.DownloadException;
+        LastFailureStorageFull = exception is ContentDownloadException { StorageFull: true };
         Log.Error(prefix + exception?.Message + " \r\n " + exception?.StackTrace);
         try
         {

@@ -205,14 +205,7 @@ internal sealed class ContentStage : IDisposable
         }
     }
 
-    private static void ResetAssetsUpdate()
-    {
-        AssetsUpdate.UpdateState = UpdateState.Ready;
-        AssetsUpdate.ExceptionCallback = null;
-        AssetsUpdate.KeysNeedToDownload = new List<object>();
-        AssetsUpdate.downloadContent = new AssetsUpdate.DownloadContent();
-        AssetsUpdate.downloadHandle = null;
-    }
+    private static void ResetAssetsUpdate() => AssetsUpdate.ResetForNewRun();
 
     private static SourceGroup Source(string folder, Group group)
     {
