@@ -353,11 +353,18 @@ public sealed partial class ContentSystem
             await Task.WhenAll(signatureFile, statementFile).ConfigureAwait(false);
             (signature, statementBytes) = (await signatureFile.ConfigureAwait(false), await statementFile.ConfigureAwait(false));
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (ContentDownloadException e) when (!e.Transient)
         {
+            // Answered, but not with the file (404, say): the catalog is up before what signs it.
             Forget(signatureFile);
             Forget(statementFile);
             throw Refuse(url, $"its signature or release statement cannot be fetched ({e.Message}); a catalog is used only once both are published");
+        }
+        catch
+        {
+            Forget(signatureFile);
+            Forget(statementFile);
+            throw;
         }
 
         var reading = StartReading(catalog, hashFile, url);

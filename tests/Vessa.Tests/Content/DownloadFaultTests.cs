@@ -243,7 +243,7 @@ public sealed class DownloadFaultTests
         Assert.Contains(failure, error.ToString(), StringComparison.Ordinal);
         // The small files' limit covers every try; a bundle is cut once a window per try, and tried twice.
         Assert.InRange(watch.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(bundle ? 4 : 2.5));
-        var file = server.Requests.Keys.Single(k => k.EndsWith(dripped, StringComparison.Ordinal));
+        var file = server.Requests.Keys.Single(k => k.EndsWith(dripped, StringComparison.Ordinal) && !k.EndsWith(Vessa.Content.Format.ContentNames.StatementExtension, StringComparison.Ordinal));
         Assert.InRange(server.Requests[file], 1, 2);
     }
 
