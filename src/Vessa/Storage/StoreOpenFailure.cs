@@ -1,0 +1,16 @@
+namespace Vessa.Storage;
+
+/// <summary>Why the store's file could not be opened and read.</summary>
+internal enum StoreOpenFailure
+{
+    None,
+
+    /// <summary>Another connection holds the file; it can be tried again later.</summary>
+    Locked,
+
+    /// <summary>The file's content is not a readable store.</summary>
+    Unreadable,
+
+    /// <summary>The path cannot be opened as a file at all (a folder, no permission, a missing parent).</summary>
+    CannotOpen,
+}
