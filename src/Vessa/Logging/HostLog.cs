@@ -78,7 +78,7 @@ public sealed class HostLog : IDisposable
             {
                 Directory.CreateDirectory(dir);
             }
-            var sink = LogFileSink.Open(path, append, time);
+            var sink = LogFileSink.Open(path, append, time, ReportToStandardError);
             lock (files)
             {
                 if (disposed)
@@ -149,24 +149,14 @@ public sealed class HostLog : IDisposable
             writer = writerThread;
         }
         queue.CompleteAdding();
-        if (writer == null || !writer.Join(DrainTimeout))
+        if (writer == null || writer.Join(DrainTimeout))
         {
-            // No writer, or one stuck on a dead device: close what can be closed from here.
-            lock (files)
-            {
-                if (writer != null)
-                {
-                    ReportToStandardError($"The log writer did not finish within {DrainTimeout.TotalSeconds:0} s; the last lines may be missing from the log files.");
-                }
-                else
-                {
-                    foreach (var f in files)
-                    {
-                        f.Close();
-                    }
-                    files.Clear();
-                }
-            }
+            queue.Dispose();
+        }
+        else
+        {
+            // Stuck on a dead device: it is a background thread, so it cannot hold the process.
+            ReportToStandardError($"The log writer did not finish within {DrainTimeout.TotalSeconds:0} s; the last lines may be missing from the log files.");
         }
         try
         {
@@ -177,19 +167,21 @@ public sealed class HostLog : IDisposable
         {
             ReportToStandardError($"The console log cannot be flushed: {ex.Message}");
         }
-        queue.Dispose();
     }
 
     /// <summary>A line as the log files hold it.</summary>
     internal static string FileLine(DateTime timeUtc, LogLevel level, string message) =>
         $"{timeUtc:yyyy-MM-dd HH:mm:ss.fff} {LevelWord(level)} {message}";
 
+    /// <summary>Where the log says that a sink fails: standard error unless a test listens.</summary>
+    internal TextWriter? ErrorOutput { get; set; }
+
     /// <summary>The log's last resort for saying that a sink fails; never throws either.</summary>
-    internal static void ReportToStandardError(string text)
+    private void ReportToStandardError(string text)
     {
         try
         {
-            Console.Error.WriteLine(text);
+            (ErrorOutput ?? Console.Error).WriteLine(text);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
@@ -209,7 +201,7 @@ public sealed class HostLog : IDisposable
                 Interlocked.Increment(ref overflow);
             }
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
             // Closed by a Dispose on another thread just now.
         }

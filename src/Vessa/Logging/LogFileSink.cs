@@ -18,23 +18,25 @@ internal sealed class LogFileSink
     private const int BufferChars = 16 * 1024;
 
     private readonly TimeProvider time;
+    private readonly Action<string> report;
     private StreamWriter? writer;
     private DateTimeOffset retryAt;
     private bool gap;
     private long dropped;
 
-    private LogFileSink(string path, StreamWriter writer, TimeProvider time)
+    private LogFileSink(string path, StreamWriter writer, TimeProvider time, Action<string> report)
     {
         Path = path;
         this.writer = writer;
         this.time = time;
+        this.report = report;
     }
 
     public string Path { get; }
 
     /// <summary>Opens or creates the file; throws what opening it throws, so the caller can report it.</summary>
-    public static LogFileSink Open(string path, bool append, TimeProvider time) =>
-        new(path, OpenWriter(path, append ? FileMode.Append : FileMode.Create), time);
+    public static LogFileSink Open(string path, bool append, TimeProvider time, Action<string> report) =>
+        new(path, OpenWriter(path, append ? FileMode.Append : FileMode.Create), time, report);
 
     public void Write(string text)
     {
@@ -96,7 +98,7 @@ internal sealed class LogFileSink
         try
         {
             writer = OpenWriter(Path, FileMode.Append);
-            HostLog.ReportToStandardError($"Log file {Path} can be written again.");
+            report($"Log file {Path} can be written again.");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -108,7 +110,7 @@ internal sealed class LogFileSink
 
     private void Fail(Exception ex)
     {
-        HostLog.ReportToStandardError($"Log file {Path} cannot be written ({ex.Message}); its lines are dropped and it is tried again in {RetryAfter.TotalSeconds:0} s.");
+        report($"Log file {Path} cannot be written ({ex.Message}); its lines are dropped and it is tried again in {RetryAfter.TotalSeconds:0} s.");
         CloseWriter();
         gap = true;
         retryAt = time.GetUtcNow() + RetryAfter;
