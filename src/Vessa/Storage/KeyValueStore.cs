@@ -17,8 +17,9 @@ namespace Vessa.Storage;
 /// No call waits for the file longer than a few milliseconds: a save that fails (another program
 /// holds the file, the disk is full) keeps its changes in memory, logs one warning, and is tried
 /// again in the background with a growing delay, and by every later <see cref="Save"/>. A file
-/// locked when the store opens leaves the store starting from memory; the file is read once it is
-/// free, and a value set or deleted meanwhile wins over the file's. A file that is not a readable
+/// that cannot be read when the store opens (locked by another program, a full disk, an I/O error)
+/// leaves the store starting from memory; the file is read once it can be, and a value set or
+/// deleted meanwhile wins over the file's. A file that is not a readable
 /// store, or a path that cannot be opened as one (a folder, a file without read permission), is
 /// moved aside with a timestamp suffix and a fresh store is started, so the next start is whole again;
 /// when even that fails the store works in memory only.
@@ -58,7 +59,7 @@ public sealed class KeyValueStore : IDisposable
     private TimeSpan retryDelay = FirstRetryDelay;
     private long version;
     private bool troubled;
-    private bool lockedAtOpen;
+    private bool unavailableAtOpen;
     private bool closing;
 
     public KeyValueStore(string filePath, HostLog log, TimeProvider? time = null)
@@ -77,7 +78,7 @@ public sealed class KeyValueStore : IDisposable
         /// <summary>The file is open and its values are in memory.</summary>
         Open,
 
-        /// <summary>The file is to be opened and read later (it was locked).</summary>
+        /// <summary>The file is to be opened and read later (it was locked, or the disk refused).</summary>
         Waiting,
 
         /// <summary>No file can be used: values live for this process only.</summary>
@@ -261,18 +262,18 @@ public sealed class KeyValueStore : IDisposable
 
         var read = new Dictionary<string, string>(StringComparer.Ordinal);
         var opened = StoreFile.Open(FilePath, busyMilliseconds, read, out var failure, out var reason);
-        if (opened == null && failure == StoreOpenFailure.Locked)
-        {
-            state = FileState.Waiting;
-            lockedAtOpen = true;
-            Trouble($"Key-value store {FilePath} is locked by another program ({reason}); values are kept in memory and the file is read and saved once it is free.");
-            ScheduleRetry();
-            return;
-        }
-        if (opened == null && failure == StoreOpenFailure.CannotOpen && !File.Exists(FilePath) && !Directory.Exists(FilePath))
+        if (opened == null && failure == StoreOpenFailure.CannotOpen && !Path.Exists(FilePath))
         {
             log.Error($"Key-value store {FilePath} cannot be opened ({reason}); values are kept in memory only.");
             state = FileState.MemoryOnly;
+            return;
+        }
+        if (opened == null && (failure == StoreOpenFailure.Unavailable || (failure == StoreOpenFailure.CannotOpen && !Unopenable())))
+        {
+            state = FileState.Waiting;
+            unavailableAtOpen = true;
+            Trouble($"Key-value store {FilePath} cannot be read just now ({reason}); values are kept in memory, and the file is read and saved once it can be.");
+            ScheduleRetry();
             return;
         }
         if (opened == null)
@@ -322,10 +323,32 @@ public sealed class KeyValueStore : IDisposable
             kept = pending.Count;
         }
         state = FileState.Open;
-        if (lockedAtOpen)
+        if (unavailableAtOpen)
         {
-            lockedAtOpen = false;
-            log.Info($"Key-value store {FilePath} is free again: read {read.Count} value(s); {kept} change(s) made meanwhile win over them.");
+            unavailableAtOpen = false;
+            log.Info($"Key-value store {FilePath} can be read again: read {read.Count} value(s); {kept} change(s) made meanwhile win over them.");
+        }
+    }
+
+    /// <summary>Whether the path itself is what cannot be opened (a folder, a file without read permission), not its surroundings.</summary>
+    private bool Unopenable()
+    {
+        if (Directory.Exists(FilePath))
+        {
+            return true;
+        }
+        try
+        {
+            using var probe = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 

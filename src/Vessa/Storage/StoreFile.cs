@@ -18,7 +18,10 @@ internal sealed class StoreFile : IDisposable
     private const int SqliteError = 1;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteNoMem = 7;
+    private const int SqliteIoErr = 10;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
     private const int SqliteRow = 100;
@@ -69,12 +72,7 @@ internal sealed class StoreFile : IDisposable
             if (rc != SqliteOk)
             {
                 c.Dispose();
-                failure = rc switch
-                {
-                    SqliteBusy or SqliteLocked => StoreOpenFailure.Locked,
-                    SqliteCorrupt or SqliteNotADatabase => StoreOpenFailure.Unreadable,
-                    _ => StoreOpenFailure.CannotOpen,
-                };
+                failure = Classify(rc, false);
                 reason = message;
                 return null;
             }
@@ -111,12 +109,7 @@ internal sealed class StoreFile : IDisposable
         {
             c.Dispose();
             values.Clear();
-            // A table of another shape counts as foreign content, like garbage bytes.
-            failure = ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase || (readingTable && ex.SqliteErrorCode == SqliteError)
-                ? StoreOpenFailure.Unreadable
-                : ex.SqliteErrorCode == SqliteCantOpen ? StoreOpenFailure.CannotOpen
-                : ex.SqliteErrorCode is SqliteBusy or SqliteLocked ? StoreOpenFailure.Locked
-                : StoreOpenFailure.CannotOpen;
+            failure = Classify(ex.SqliteErrorCode, readingTable);
             reason = ex.Message;
             return null;
         }
@@ -186,6 +179,19 @@ internal sealed class StoreFile : IDisposable
     }
 
     public void Dispose() => connection.Dispose();
+
+    /// <summary>
+    /// Only content at fault is moved aside: a lock, a full disk or an I/O error says nothing about
+    /// the file, whose values come back when it can be read again.
+    /// </summary>
+    private static StoreOpenFailure Classify(int rc, bool readingTable) => (rc & 0xff) switch
+    {
+        SqliteCorrupt or SqliteNotADatabase => StoreOpenFailure.Unreadable,
+        // A table of another shape counts as foreign content, like garbage bytes.
+        SqliteError when readingTable => StoreOpenFailure.Unreadable,
+        SqliteBusy or SqliteLocked or SqliteNoMem or SqliteIoErr or SqliteFull => StoreOpenFailure.Unavailable,
+        _ => StoreOpenFailure.CannotOpen,
+    };
 
     private void TryWal()
     {

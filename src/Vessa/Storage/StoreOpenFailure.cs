@@ -5,12 +5,12 @@ internal enum StoreOpenFailure
 {
     None,
 
-    /// <summary>Another connection holds the file; it can be tried again later.</summary>
-    Locked,
+    /// <summary>The file cannot be had just now: another connection holds it, or the disk refuses (full, I/O error). It is tried again later.</summary>
+    Unavailable,
 
     /// <summary>The file's content is not a readable store.</summary>
     Unreadable,
 
-    /// <summary>The path cannot be opened as a file at all (a folder, no permission, a missing parent).</summary>
+    /// <summary>The path cannot be opened as a database at all (a folder, no permission, a missing parent).</summary>
     CannotOpen,
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
@@ -177,10 +178,23 @@ public sealed class StoreFaultTests
         Assert.Contains(" INFO  before the disk filled", text);
         Assert.Contains(" WARN  Log lines are missing here", text);
         Assert.Contains(" INFO  after the disk had room again", text);
+        // Opened on a full disk (the write-ahead files went with the last close): read once there is room, never moved aside.
+        var lines = new List<LogLine>();
         using var quiet = new HostLog(toConsole: false);
-        using var reopened = new KeyValueStore(storeFile, quiet);
+        quiet.LineWritten += lines.Add;
+        disk.Fill();
+        using var reopened = new KeyValueStore(storeFile, quiet, time);
+        reopened.Set("second", "2");
+        disk.Free();
+        time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Null(reopened.MovedAsidePath);
         Assert.Equal("1", reopened.Get("AgreeYinSiFlag", "0"));
         Assert.StartsWith(CatalogJson, reopened.Get("DownloadCatalogsKey"));
+        Assert.Equal("2", reopened.Get("second"));
+        Assert.True(reopened.Save());
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be read just now", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFileSystemEntries(disk.Folder, "prefs.db.*-*"));
     }
 
     private static void AssertHeals(StoreFolder folder, string word)
