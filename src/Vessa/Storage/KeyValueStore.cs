@@ -268,11 +268,20 @@ public sealed class KeyValueStore : IDisposable
             state = FileState.MemoryOnly;
             return;
         }
-        if (opened == null && (failure == StoreOpenFailure.Unavailable || (failure == StoreOpenFailure.CannotOpen && !Unopenable())))
+        if (opened == null && (failure is StoreOpenFailure.Locked or StoreOpenFailure.DiskRefused || (failure == StoreOpenFailure.CannotOpen && !Unopenable())))
         {
             state = FileState.Waiting;
             unavailableAtOpen = true;
-            Trouble($"Key-value store {FilePath} cannot be read just now ({reason}); values are kept in memory, and the file is read and saved once it can be.");
+            // A full disk still lets the main file be read: the consent given in an earlier run is not asked again.
+            // A locked one may hold another writer's half-done pages, so nothing is read from it until it is free.
+            var early = failure == StoreOpenFailure.DiskRefused && StoreFile.TryReadMainFile(FilePath, read);
+            if (early)
+            {
+                Merge(read);
+            }
+            Trouble($"Key-value store {FilePath} cannot be opened just now ({reason}); "
+                + (early ? $"its {read.Count} value(s) are read without it, " : "")
+                + "changes are kept in memory, and the file is opened and saved once it can be.");
             ScheduleRetry();
             return;
         }
@@ -309,24 +318,37 @@ public sealed class KeyValueStore : IDisposable
             log.Warning($"Key-value store {FilePath}: the file system gives no write-ahead log, so it runs in {mode} journal mode; saves stay atomic.");
         }
         file = opened;
-        int kept;
-        lock (gate)
-        {
-            // Set or deleted while the file was out of reach: memory is newer than the file.
-            foreach (var (key, value) in read)
-            {
-                if (!pending.ContainsKey(key))
-                {
-                    values[key] = value;
-                }
-            }
-            kept = pending.Count;
-        }
+        var kept = Merge(read);
         state = FileState.Open;
         if (unavailableAtOpen)
         {
             unavailableAtOpen = false;
-            log.Info($"Key-value store {FilePath} can be read again: read {read.Count} value(s); {kept} change(s) made meanwhile win over them.");
+            log.Info($"Key-value store {FilePath} is open again: read {read.Count} value(s); {kept} change(s) made meanwhile win over them.");
+        }
+    }
+
+    /// <summary>Makes the file's values the store's, under the changes not yet saved: those are newer. Returns how many changes there are.</summary>
+    private int Merge(Dictionary<string, string> read)
+    {
+        lock (gate)
+        {
+            values.Clear();
+            foreach (var (key, value) in read)
+            {
+                values[key] = value;
+            }
+            foreach (var (key, change) in pending)
+            {
+                if (change.Value is null)
+                {
+                    values.Remove(key);
+                }
+                else
+                {
+                    values[key] = change.Value;
+                }
+            }
+            return pending.Count;
         }
     }
 

@@ -116,6 +116,48 @@ internal sealed class StoreFile : IDisposable
     }
 
     /// <summary>
+    /// Reads the values of the main file alone, taking no lock and making no side file: what a full
+    /// disk still allows. Changes committed only to a write-ahead log left by a killed run are not
+    /// seen, so this is for a first view until the file can be opened properly. False when it cannot be read either.
+    /// </summary>
+    public static bool TryReadMainFile(string path, Dictionary<string, string> values)
+    {
+        values.Clear();
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = ProviderTimeoutSeconds,
+        };
+        try
+        {
+            using var c = new SqliteConnection(builder.ToString());
+            c.Open();
+            if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv';"), CultureInfo.InvariantCulture) == 0)
+            {
+                return true;
+            }
+            using var select = c.CreateCommand();
+            select.CommandText = "SELECT key, value FROM kv;";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!reader.IsDBNull(0) && !reader.IsDBNull(1))
+                {
+                    values[reader.GetString(0)] = reader.GetString(1);
+                }
+            }
+            return true;
+        }
+        catch (SqliteException)
+        {
+            values.Clear();
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Writes the changes (a null value deletes its key) in one transaction. Returns null when they are
     /// committed, or why not; then nothing of them is in the file.
     /// </summary>
@@ -189,7 +231,8 @@ internal sealed class StoreFile : IDisposable
         SqliteCorrupt or SqliteNotADatabase => StoreOpenFailure.Unreadable,
         // A table of another shape counts as foreign content, like garbage bytes.
         SqliteError when readingTable => StoreOpenFailure.Unreadable,
-        SqliteBusy or SqliteLocked or SqliteNoMem or SqliteIoErr or SqliteFull => StoreOpenFailure.Unavailable,
+        SqliteBusy or SqliteLocked => StoreOpenFailure.Locked,
+        SqliteNoMem or SqliteIoErr or SqliteFull => StoreOpenFailure.DiskRefused,
         _ => StoreOpenFailure.CannotOpen,
     };
 

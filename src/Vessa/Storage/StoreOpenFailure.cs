@@ -5,8 +5,11 @@ internal enum StoreOpenFailure
 {
     None,
 
-    /// <summary>The file cannot be had just now: another connection holds it, or the disk refuses (full, I/O error). It is tried again later.</summary>
-    Unavailable,
+    /// <summary>Another connection holds the file; it is tried again later.</summary>
+    Locked,
+
+    /// <summary>The disk refuses what opening needs (full, an I/O error); it is tried again later.</summary>
+    DiskRefused,
 
     /// <summary>The file's content is not a readable store.</summary>
     Unreadable,

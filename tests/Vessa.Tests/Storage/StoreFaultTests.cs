@@ -178,13 +178,16 @@ public sealed class StoreFaultTests
         Assert.Contains(" INFO  before the disk filled", text);
         Assert.Contains(" WARN  Log lines are missing here", text);
         Assert.Contains(" INFO  after the disk had room again", text);
-        // Opened on a full disk (the write-ahead files went with the last close): read once there is room, never moved aside.
+        // Opened on a full disk (the write-ahead files went with the last close): the values are read all the same,
+        // the file is opened once there is room, and nothing is moved aside.
         var lines = new List<LogLine>();
         using var quiet = new HostLog(toConsole: false);
         quiet.LineWritten += lines.Add;
         disk.Fill();
         using var reopened = new KeyValueStore(storeFile, quiet, time);
+        Assert.Equal("1", reopened.Get("AgreeYinSiFlag", "0"));
         reopened.Set("second", "2");
+        Assert.False(reopened.Save());
         disk.Free();
         time.Advance(TimeSpan.FromMinutes(1));
         Assert.Null(reopened.MovedAsidePath);
@@ -192,7 +195,7 @@ public sealed class StoreFaultTests
         Assert.StartsWith(CatalogJson, reopened.Get("DownloadCatalogsKey"));
         Assert.Equal("2", reopened.Get("second"));
         Assert.True(reopened.Save());
-        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be read just now", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be opened just now", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
         Assert.Empty(Directory.GetFileSystemEntries(disk.Folder, "prefs.db.*-*"));
     }
