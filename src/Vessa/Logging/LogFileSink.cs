@@ -7,8 +7,8 @@ namespace Vessa.Logging;
 /// <summary>
 /// One log file, written only by the log's writer thread. A failed write (full disk, lost device)
 /// is said once on standard error; the file is then closed, its lines are dropped and counted, and
-/// it is opened again for appending at the first line after <see cref="RetryAfter"/>, where a note
-/// says how many lines are missing.
+/// it is opened again for appending at the first line after each <see cref="RetryAfter"/>; once a
+/// write reaches it, a note in it says how many lines are missing and standard error hears that it recovered.
 /// </summary>
 internal sealed class LogFileSink
 {
@@ -21,7 +21,7 @@ internal sealed class LogFileSink
     private readonly Action<string> report;
     private StreamWriter? writer;
     private DateTimeOffset retryAt;
-    private bool gap;
+    private bool failing;
     private long dropped;
 
     private LogFileSink(string path, StreamWriter writer, TimeProvider time, Action<string> report)
@@ -47,14 +47,6 @@ internal sealed class LogFileSink
         }
         try
         {
-            if (gap)
-            {
-                // Lines still in the buffer when the write failed are gone too, so the count is a floor.
-                writer!.WriteLine(HostLog.FileLine(time.GetUtcNow().UtcDateTime, LogLevel.Warning,
-                    $"Log lines are missing here: the file could not be written, and {dropped} line(s) were dropped after that."));
-                gap = false;
-                dropped = 0;
-            }
             writer!.WriteLine(text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
@@ -98,21 +90,32 @@ internal sealed class LogFileSink
         try
         {
             writer = OpenWriter(Path, FileMode.Append);
-            report($"Log file {Path} can be written again.");
-            return true;
+            // Lines still in the buffer when the write failed are gone too, so the count is a floor.
+            writer.WriteLine(HostLog.FileLine(time.GetUtcNow().UtcDateTime, LogLevel.Warning,
+                $"Log lines are missing here: the file could not be written, and {dropped} line(s) were dropped after that."));
+            // Opening may well succeed on a disk that is still full: only a write that reaches it ends the spell.
+            writer.Flush();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            retryAt = time.GetUtcNow() + RetryAfter;
+            Fail(ex);
             return false;
         }
+        failing = false;
+        dropped = 0;
+        report($"Log file {Path} can be written again.");
+        return true;
     }
 
+    /// <summary>Closes the file until the next try; only the first failure of a spell is reported.</summary>
     private void Fail(Exception ex)
     {
-        report($"Log file {Path} cannot be written ({ex.Message}); its lines are dropped and it is tried again in {RetryAfter.TotalSeconds:0} s.");
+        if (!failing)
+        {
+            report($"Log file {Path} cannot be written ({ex.Message}); its lines are dropped and it is tried again every {RetryAfter.TotalSeconds:0} s.");
+        }
         CloseWriter();
-        gap = true;
+        failing = true;
         retryAt = time.GetUtcNow() + RetryAfter;
     }
 

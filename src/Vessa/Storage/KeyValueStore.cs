@@ -221,7 +221,7 @@ public sealed class KeyValueStore : IDisposable
             }
             else if (state == FileState.Waiting && PendingCount() > 0)
             {
-                log.Error($"Key-value store {FilePath} was still locked by another program at closing; {PendingCount()} change(s) of this run are lost.");
+                log.Error($"Key-value store {FilePath} could still not be opened at closing; {PendingCount()} change(s) of this run are lost.");
             }
             file?.Dispose();
             file = null;

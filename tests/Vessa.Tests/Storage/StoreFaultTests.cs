@@ -164,6 +164,9 @@ public sealed class StoreFaultTests
                 Assert.False(store.Save());
                 Assert.Equal("1", store.Get("AgreeYinSiFlag", "0"));
                 Assert.Equal(1, warnings);
+                time.Advance(LogFileSink.RetryAfter); // a retry of the log file on a disk still full stays quiet
+                log.Info("still full");
+                Assert.True(log.Flush(TimeSpan.FromSeconds(30)));
 
                 disk.Free();
                 Assert.True(store.Save());
