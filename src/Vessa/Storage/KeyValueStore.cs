@@ -497,13 +497,21 @@ public sealed class KeyValueStore : IDisposable
                     return;
                 }
             }
-            if (state == FileState.Waiting)
+            try
             {
-                Open(RetryBusyMilliseconds);
+                if (state == FileState.Waiting)
+                {
+                    Open(RetryBusyMilliseconds);
+                }
+                if (state == FileState.Open)
+                {
+                    Write(RetryBusyMilliseconds);
+                }
             }
-            if (state == FileState.Open)
+            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Write(RetryBusyMilliseconds);
+                // A timer thread has no one to throw to: the changes stay pending for the next save.
+                log.Error($"Key-value store {FilePath}: a background save failed ({ex.Message}); the changes stay in memory.");
             }
         }
     }
