@@ -308,6 +308,7 @@ public sealed class KeyValueStore : IDisposable
             opened = ReplaceReadOnly(opened, read, busyMilliseconds);
             if (opened == null)
             {
+                Merge(read);
                 state = FileState.MemoryOnly;
                 return;
             }
@@ -382,10 +383,12 @@ public sealed class KeyValueStore : IDisposable
     {
         opened.Dispose();
         var aside = MoveAside("readonly", "cannot be written", "it is used read-only and changes stay in memory");
-        var fresh = aside == null ? null : StoreFile.Open(FilePath, busyMilliseconds, new Dictionary<string, string>(), out _, out _);
+        var scratch = new Dictionary<string, string>(StringComparer.Ordinal);
+        var fresh = aside == null ? null : StoreFile.Open(FilePath, busyMilliseconds, scratch, out _, out _);
         if (fresh == null)
         {
-            return StoreFile.Open(FilePath, busyMilliseconds, read, out _, out _);
+            // Not moved, or no fresh file beside it: the values read stay in memory either way.
+            return aside == null ? StoreFile.Open(FilePath, busyMilliseconds, scratch, out _, out _) : null;
         }
         log.Warning($"Key-value store {FilePath} cannot be written; moved it to {aside} and carried its {read.Count} value(s) into a fresh store.");
         lock (gate)
