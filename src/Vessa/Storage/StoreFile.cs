@@ -85,20 +85,7 @@ internal sealed class StoreFile : IDisposable
                 return null;
             }
             readingTable = true;
-            var hasTable = Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv';"), CultureInfo.InvariantCulture) > 0;
-            if (hasTable)
-            {
-                using var select = c.CreateCommand();
-                select.CommandText = "SELECT key, value FROM kv;";
-                using var reader = select.ExecuteReader();
-                while (reader.Read())
-                {
-                    if (!reader.IsDBNull(0) && !reader.IsDBNull(1))
-                    {
-                        values[reader.GetString(0)] = reader.GetString(1);
-                    }
-                }
-            }
+            var hasTable = ReadValues(c, values);
             readingTable = false;
             Exec(c, "COMMIT;", out _);
             var file = new StoreFile(c) { tableReady = hasTable };
@@ -134,20 +121,7 @@ internal sealed class StoreFile : IDisposable
         {
             using var c = new SqliteConnection(builder.ToString());
             c.Open();
-            if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv';"), CultureInfo.InvariantCulture) == 0)
-            {
-                return true;
-            }
-            using var select = c.CreateCommand();
-            select.CommandText = "SELECT key, value FROM kv;";
-            using var reader = select.ExecuteReader();
-            while (reader.Read())
-            {
-                if (!reader.IsDBNull(0) && !reader.IsDBNull(1))
-                {
-                    values[reader.GetString(0)] = reader.GetString(1);
-                }
-            }
+            ReadValues(c, values);
             return true;
         }
         catch (SqliteException)
@@ -221,6 +195,26 @@ internal sealed class StoreFile : IDisposable
     }
 
     public void Dispose() => connection.Dispose();
+
+    /// <summary>Reads every value of the store's table into <paramref name="values"/>; false when the file has no such table yet.</summary>
+    private static bool ReadValues(SqliteConnection c, Dictionary<string, string> values)
+    {
+        if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv';"), CultureInfo.InvariantCulture) == 0)
+        {
+            return false;
+        }
+        using var select = c.CreateCommand();
+        select.CommandText = "SELECT key, value FROM kv;";
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            if (!reader.IsDBNull(0) && !reader.IsDBNull(1))
+            {
+                values[reader.GetString(0)] = reader.GetString(1);
+            }
+        }
+        return true;
+    }
 
     /// <summary>
     /// Only content at fault is moved aside: a lock, a full disk or an I/O error says nothing about
