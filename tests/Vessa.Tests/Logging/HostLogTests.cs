@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Threading;
@@ -88,6 +89,41 @@ public sealed class HostLogTests
         var said = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(said);
         Assert.StartsWith("Log file /dev/full cannot be written (", line);
+    }
+
+    [Fact]
+    public async Task A_log_file_that_stops_taking_lines_never_holds_the_caller()
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var pipe = Path.Combine(dir, "stalled");
+        Process.Start("mkfifo", [pipe]).WaitForExit();
+        // A reader that opens the pipe and never reads: once its buffer is full, every write to it blocks.
+        using var reader = Process.Start(new ProcessStartInfo("bash", ["-c", "exec 3<\"$0\"; sleep 60", pipe]) { UseShellExecute = false })!;
+        var heard = 0;
+        var errors = new StringWriter();
+        var log = new HostLog(toConsole: false) { ErrorOutput = TextWriter.Synchronized(errors) };
+        try
+        {
+            log.LineWritten += _ => Interlocked.Increment(ref heard);
+            log.AddFile(pipe);
+            // Written in the caller's thread, 3 MB into a pipe nobody reads would never return.
+            await Task.Run(() =>
+            {
+                for (var i = 0; i < 2 * HostLog.QueueCapacity; i++)
+                {
+                    log.Info($"line {i} " + new string('x', 100));
+                }
+            }).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(2 * HostLog.QueueCapacity, heard);
+        }
+        finally
+        {
+            reader.Kill();
+            await reader.WaitForExitAsync();
+            log.Dispose();
+            Directory.Delete(dir, true);
+        }
+        Assert.StartsWith($"Log file {pipe} cannot be written (", errors.ToString());
     }
 
     [Fact]
