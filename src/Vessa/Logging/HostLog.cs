@@ -246,7 +246,7 @@ public sealed class HostLog : IDisposable
                 var lost = Interlocked.Exchange(ref overflow, 0);
                 if (lost > 0)
                 {
-                    var note = FileLine(time.GetUtcNow().UtcDateTime, LogLevel.Warning, $"{lost} log line(s) were dropped here: they came faster than the file took them.");
+                    var note = FileLine(time.GetUtcNow().UtcDateTime, LogLevel.Warning, $"{lost} log line(s) were dropped around here: they came faster than the file took them.");
                     files.ForEach(f => f.Write(note));
                 }
                 files.ForEach(f => f.Write(text));
