@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Threading;
-using Microsoft.Data.Sqlite;
 using Vessa.Logging;
 
 namespace Vessa.Storage;
@@ -14,8 +13,17 @@ namespace Vessa.Storage;
 /// and reach the file only at <see cref="Save"/>, which writes every change since the last save in
 /// one transaction (WAL, synchronous=NORMAL): a process killed after a save keeps all of it, one
 /// killed before keeps none of the unsaved changes, never half. <see cref="Dispose"/> saves too.
-/// A file that is not a readable store is moved aside with a timestamp suffix and a fresh one is
-/// started; a file that cannot be opened at all leaves the store working in memory only.
+/// <para>
+/// No call waits for the file longer than a few milliseconds: a save that fails (another program
+/// holds the file, the disk is full) keeps its changes in memory, logs one warning, and is tried
+/// again in the background with a growing delay, and by every later <see cref="Save"/>. A file
+/// that cannot be read when the store opens (locked by another program, a full disk, an I/O error)
+/// leaves the store starting from memory; the file is read once it can be, and a value set or
+/// deleted meanwhile wins over the file's. A file that is not a readable
+/// store, or a path that cannot be opened as one (a folder, a file without read permission), is
+/// moved aside with a timestamp suffix and a fresh store is started, so the next start is whole again;
+/// when even that fails the store works in memory only.
+/// </para>
 /// Meant for the main thread; every call takes a lock, so a call from a worker cannot corrupt it.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
@@ -23,41 +31,66 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The store's file name under the persistent-data path.</summary>
     public const string FileName = "prefs.db";
 
-    private const int SqliteError = 1;
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
+    /// <summary>How long a call on the caller's thread waits for another connection's lock: well inside a frame.</summary>
+    private const int CallerBusyMilliseconds = 10;
+
+    /// <summary>How long a background retry waits for the lock; the caller's calls never wait for the retry.</summary>
+    private const int RetryBusyMilliseconds = 100;
+
+    /// <summary>How long the last save at close waits for the lock: the program is ending, no frame is waiting.</summary>
+    private const int CloseBusyMilliseconds = 1000;
+
+    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan LastRetryDelay = TimeSpan.FromSeconds(10);
 
     private readonly Lock gate = new();
+
+    // Held while the file is used; the caller's calls only try it, so they never queue behind a retry.
+    private readonly Lock fileGate = new();
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
-    // Changes since the last save: a value to write, or null for a delete.
-    private readonly Dictionary<string, string?> pending = new(StringComparer.Ordinal);
+    // Changes since the last save: a value to write, or null for a delete, with the version that made it.
+    private readonly Dictionary<string, Change> pending = new(StringComparer.Ordinal);
     private readonly HostLog log;
-    private SqliteConnection? connection;
-    private bool disposed;
+    private readonly TimeProvider time;
+    private StoreFile? file;
+    private volatile FileState state = FileState.Waiting;
+    private ITimer? retryTimer;
+    private TimeSpan retryDelay = FirstRetryDelay;
+    private long version;
+    private bool troubled;
+    private bool unavailableAtOpen;
+    private bool closing;
 
-    public KeyValueStore(string filePath, HostLog log)
+    public KeyValueStore(string filePath, HostLog log, TimeProvider? time = null)
     {
         this.log = log;
+        this.time = time ?? TimeProvider.System;
         FilePath = Path.GetFullPath(filePath);
-        Open();
+        lock (fileGate)
+        {
+            Open(CallerBusyMilliseconds);
+        }
+    }
+
+    private enum FileState
+    {
+        /// <summary>The file is open and its values are in memory.</summary>
+        Open,
+
+        /// <summary>The file is to be opened and read later (it was locked, or the disk refused).</summary>
+        Waiting,
+
+        /// <summary>No file can be used: values live for this process only.</summary>
+        MemoryOnly,
     }
 
     public string FilePath { get; }
 
-    /// <summary>False when the file could not be opened: values then live for this process only.</summary>
-    public bool IsPersistent
-    {
-        get
-        {
-            lock (gate)
-            {
-                return connection != null;
-            }
-        }
-    }
+    /// <summary>False when no file can be used: values then live for this process only.</summary>
+    public bool IsPersistent => state != FileState.MemoryOnly;
 
-    /// <summary>Where an unreadable file found at open was moved; null when there was none.</summary>
+    /// <summary>Where an unusable file found at open was moved; null when there was none.</summary>
     public string? MovedAsidePath { get; private set; }
 
     public bool Has(string key)
@@ -99,7 +132,7 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             values[key] = value;
-            pending[key] = value;
+            pending[key] = new Change(value, ++version);
         }
     }
 
@@ -113,67 +146,50 @@ public sealed class KeyValueStore : IDisposable
         {
             if (values.Remove(key))
             {
-                pending[key] = null;
+                pending[key] = new Change(null, ++version);
             }
         }
     }
 
     /// <summary>
     /// Writes the changes since the last save to the file and commits them. Returns whether they are
-    /// on disk; a failed write is logged and its changes stay pending for the next save.
+    /// on disk; when they are not, they stay pending and are written by a background retry or the next save.
     /// </summary>
     public bool Save()
     {
         lock (gate)
         {
-            if (disposed)
+            if (closing)
             {
                 log.Warning($"Key-value store {FilePath} is closed; {pending.Count} change(s) made since are not saved.");
                 return false;
             }
             if (pending.Count == 0)
             {
-                return connection != null;
+                return state == FileState.Open;
             }
-            if (connection == null)
+        }
+        if (state == FileState.MemoryOnly)
+        {
+            return false;
+        }
+        if (!fileGate.TryEnter())
+        {
+            // A background retry is at the file just now; it takes these changes too, or schedules another.
+            ScheduleRetry();
+            return false;
+        }
+        try
+        {
+            if (state == FileState.Waiting)
             {
-                return false;
+                Open(CallerBusyMilliseconds);
             }
-            try
-            {
-                using var transaction = connection.BeginTransaction();
-                using var upsert = connection.CreateCommand();
-                upsert.Transaction = transaction;
-                upsert.CommandText = "INSERT INTO kv (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
-                var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-                var upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
-                using var delete = connection.CreateCommand();
-                delete.Transaction = transaction;
-                delete.CommandText = "DELETE FROM kv WHERE key = $key;";
-                var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-                foreach (var (key, value) in pending)
-                {
-                    if (value is null)
-                    {
-                        deleteKey.Value = key;
-                        delete.ExecuteNonQuery();
-                    }
-                    else
-                    {
-                        upsertKey.Value = key;
-                        upsertValue.Value = value;
-                        upsert.ExecuteNonQuery();
-                    }
-                }
-                transaction.Commit();
-                pending.Clear();
-                return true;
-            }
-            catch (SqliteException ex)
-            {
-                log.Error($"Key-value store {FilePath}: saving {pending.Count} change(s) failed ({ex.Message}); they stay in memory and are retried at the next save.");
-                return false;
-            }
+            return state == FileState.Open && Write(CallerBusyMilliseconds);
+        }
+        finally
+        {
+            fileGate.Exit();
         }
     }
 
@@ -182,14 +198,33 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (gate)
         {
-            if (disposed)
+            if (closing)
             {
                 return;
             }
-            Save();
-            disposed = true;
-            connection?.Dispose();
-            connection = null;
+            closing = true;
+            retryTimer?.Dispose();
+            retryTimer = null;
+        }
+        lock (fileGate)
+        {
+            if (state == FileState.Waiting)
+            {
+                Open(CloseBusyMilliseconds);
+            }
+            if (state == FileState.Open && !Write(CloseBusyMilliseconds))
+            {
+                lock (gate)
+                {
+                    log.Error($"Key-value store {FilePath}: {pending.Count} change(s) could not be saved before closing; they are lost.");
+                }
+            }
+            else if (state == FileState.Waiting && PendingCount() > 0)
+            {
+                log.Error($"Key-value store {FilePath} could still not be opened at closing; {PendingCount()} change(s) of this run are lost.");
+            }
+            file?.Dispose();
+            file = null;
         }
     }
 
@@ -203,7 +238,16 @@ public sealed class KeyValueStore : IDisposable
         return true;
     }
 
-    private void Open()
+    private int PendingCount()
+    {
+        lock (gate)
+        {
+            return pending.Count;
+        }
+    }
+
+    /// <summary>Opens and reads the file, with the file gate held; leaves the state Open, Waiting (locked, retry scheduled) or MemoryOnly.</summary>
+    private void Open(int busyMilliseconds)
     {
         try
         {
@@ -212,106 +256,288 @@ public sealed class KeyValueStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"Key-value store {FilePath}: its folder cannot be created ({ex.Message}); values are kept in memory only.");
+            state = FileState.MemoryOnly;
             return;
         }
 
-        var failure = TryOpen(out var unreadable);
-        if (failure == null)
+        var read = new Dictionary<string, string>(StringComparer.Ordinal);
+        var opened = StoreFile.Open(FilePath, busyMilliseconds, read, out var failure, out var reason);
+        if (opened == null && failure == StoreOpenFailure.CannotOpen && !Path.Exists(FilePath))
         {
+            log.Error($"Key-value store {FilePath} cannot be opened ({reason}); values are kept in memory only.");
+            state = FileState.MemoryOnly;
             return;
         }
-        if (!unreadable)
+        if (opened == null && (failure is StoreOpenFailure.Locked or StoreOpenFailure.DiskRefused || (failure == StoreOpenFailure.CannotOpen && !Unopenable())))
         {
-            log.Error($"Key-value store {FilePath} cannot be opened ({failure}); values are kept in memory only.");
+            state = FileState.Waiting;
+            unavailableAtOpen = true;
+            // A full disk still lets the main file be read: the consent given in an earlier run is not asked again.
+            // A locked one may hold another writer's half-done pages, so nothing is read from it until it is free.
+            var early = failure == StoreOpenFailure.DiskRefused && StoreFile.TryReadMainFile(FilePath, read);
+            if (early)
+            {
+                Merge(read);
+            }
+            Trouble($"Key-value store {FilePath} cannot be opened just now ({reason}); "
+                + (early ? $"its {read.Count} value(s) are read without it, " : "")
+                + "changes are kept in memory, and the file is opened and saved once it can be.");
+            ScheduleRetry();
             return;
+        }
+        if (opened == null)
+        {
+            var what = failure == StoreOpenFailure.Unreadable ? "is not a readable store" : "cannot be opened";
+            var aside = MoveAside(failure == StoreOpenFailure.Unreadable ? "corrupt" : "unusable", what, "values are kept in memory only");
+            if (aside == null)
+            {
+                state = FileState.MemoryOnly;
+                return;
+            }
+            log.Error($"Key-value store {FilePath} {what} ({reason}); moved it to {aside} and started an empty store.");
+            opened = StoreFile.Open(FilePath, busyMilliseconds, read, out _, out var again);
+            if (opened == null)
+            {
+                log.Error($"Key-value store {FilePath}: a fresh store cannot be opened either ({again}); values are kept in memory only.");
+                state = FileState.MemoryOnly;
+                return;
+            }
+        }
+        else if (opened.IsReadOnly)
+        {
+            opened = ReplaceReadOnly(opened, read, busyMilliseconds);
+            if (opened == null)
+            {
+                Merge(read);
+                state = FileState.MemoryOnly;
+                return;
+            }
         }
 
-        var aside = MoveAside();
-        if (aside == null)
+        if (opened.JournalMode is { } mode && !string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
         {
-            return;
+            log.Warning($"Key-value store {FilePath}: the file system gives no write-ahead log, so it runs in {mode} journal mode; saves stay atomic.");
         }
-        MovedAsidePath = aside;
-        log.Error($"Key-value store {FilePath} is not a readable store ({failure}); moved it to {aside} and started an empty store.");
-        var again = TryOpen(out _);
-        if (again != null)
+        file = opened;
+        var kept = Merge(read);
+        state = FileState.Open;
+        if (unavailableAtOpen)
         {
-            log.Error($"Key-value store {FilePath}: a fresh store cannot be opened either ({again}); values are kept in memory only.");
+            unavailableAtOpen = false;
+            log.Info($"Key-value store {FilePath} is open again: read {read.Count} value(s); {kept} change(s) made meanwhile win over them.");
         }
     }
 
-    /// <summary>Opens the file and reads every value; on failure returns why, and whether the file's content is at fault.</summary>
-    private string? TryOpen(out bool unreadable)
+    /// <summary>Makes the file's values the store's, under the changes not yet saved: those are newer. Returns how many changes there are.</summary>
+    private int Merge(Dictionary<string, string> read)
     {
-        unreadable = false;
-        values.Clear();
-        var builder = new SqliteConnectionStringBuilder
+        lock (gate)
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // closing must release the file, so it can be moved aside or deleted
-        };
-        var c = new SqliteConnection(builder.ToString());
-        var readingTable = false;
-        try
-        {
-            // Read and check everything before the first write, so a foreign file is moved aside untouched.
-            c.Open();
-            var check = Convert.ToString(Execute(c, "PRAGMA quick_check;"), CultureInfo.InvariantCulture);
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            values.Clear();
+            foreach (var (key, value) in read)
             {
-                c.Dispose();
-                unreadable = true;
-                return "integrity check: " + check;
+                values[key] = value;
             }
-            readingTable = true;
-            if (Convert.ToInt64(Execute(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv';"), CultureInfo.InvariantCulture) > 0)
+            foreach (var (key, change) in pending)
             {
-                using var select = c.CreateCommand();
-                select.CommandText = "SELECT key, value FROM kv;";
-                using var reader = select.ExecuteReader();
-                while (reader.Read())
+                if (change.Value is null)
                 {
-                    if (!reader.IsDBNull(0) && !reader.IsDBNull(1))
-                    {
-                        values[reader.GetString(0)] = reader.GetString(1);
-                    }
+                    values.Remove(key);
+                }
+                else
+                {
+                    values[key] = change.Value;
                 }
             }
-            readingTable = false;
-            var mode = Convert.ToString(Execute(c, "PRAGMA journal_mode = WAL;"), CultureInfo.InvariantCulture);
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            {
-                log.Warning($"Key-value store {FilePath}: the file system gives no write-ahead log, so it runs in {mode} journal mode; saves stay atomic.");
-            }
-            Execute(c, "PRAGMA synchronous = NORMAL;");
-            Execute(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
-            connection = c;
-            return null;
-        }
-        catch (SqliteException ex)
-        {
-            c.Dispose();
-            values.Clear();
-            // A table of another shape counts as foreign content, like garbage bytes.
-            unreadable = ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
-                || (readingTable && ex.SqliteErrorCode == SqliteError);
-            return ex.Message;
+            return pending.Count;
         }
     }
 
-    /// <summary>Renames the file, with its WAL and shared-memory files, to a timestamped name beside it.</summary>
-    private string? MoveAside()
+    /// <summary>Whether the path itself is what cannot be opened (a folder, a file without read permission), not its surroundings.</summary>
+    private bool Unopenable()
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
+        if (Directory.Exists(FilePath))
         {
-            aside = $"{FilePath}.corrupt-{stamp}-{n}";
+            return true;
         }
         try
         {
-            File.Move(FilePath, aside);
+            using var probe = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A store that cannot be written would ask again every start for what it was told: move it aside
+    /// and carry its values into a fresh file. Where it cannot be moved it stays, read-only.
+    /// </summary>
+    private StoreFile? ReplaceReadOnly(StoreFile opened, Dictionary<string, string> read, int busyMilliseconds)
+    {
+        opened.Dispose();
+        var aside = MoveAside("readonly", "cannot be written", "it is used read-only and changes stay in memory");
+        var scratch = new Dictionary<string, string>(StringComparer.Ordinal);
+        var fresh = aside == null ? null : StoreFile.Open(FilePath, busyMilliseconds, scratch, out _, out _);
+        if (fresh == null)
+        {
+            // Not moved, or no fresh file beside it: the values read stay in memory either way.
+            return aside == null ? StoreFile.Open(FilePath, busyMilliseconds, scratch, out _, out _) : null;
+        }
+        log.Warning($"Key-value store {FilePath} cannot be written; moved it to {aside} and carried its {read.Count} value(s) into a fresh store.");
+        lock (gate)
+        {
+            foreach (var (key, value) in read)
+            {
+                if (!pending.ContainsKey(key))
+                {
+                    pending[key] = new Change(value, ++version);
+                }
+            }
+        }
+        return fresh;
+    }
+
+    /// <summary>Writes what is pending, with the file gate held; on failure keeps it, warns once and schedules a retry.</summary>
+    private bool Write(int busyMilliseconds)
+    {
+        List<KeyValuePair<string, string?>> batch;
+        List<long> versions;
+        lock (gate)
+        {
+            if (pending.Count == 0)
+            {
+                return true;
+            }
+            batch = new List<KeyValuePair<string, string?>>(pending.Count);
+            versions = new List<long>(pending.Count);
+            foreach (var (key, change) in pending)
+            {
+                batch.Add(new(key, change.Value));
+                versions.Add(change.Version);
+            }
+        }
+        var failure = file!.Write(batch, busyMilliseconds);
+        if (failure != null)
+        {
+            Trouble($"Key-value store {FilePath}: saving {batch.Count} change(s) failed ({failure}); they stay in memory and are saved again later.");
+            ScheduleRetry();
+            return false;
+        }
+        bool recovered;
+        lock (gate)
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                // A change made while this one was written is newer: it stays for the next save.
+                if (pending.TryGetValue(batch[i].Key, out var now) && now.Version == versions[i])
+                {
+                    pending.Remove(batch[i].Key);
+                }
+            }
+            recovered = troubled;
+            troubled = false;
+            retryDelay = FirstRetryDelay;
+        }
+        if (recovered)
+        {
+            log.Info($"Key-value store {FilePath}: the changes kept in memory are saved.");
+        }
+        return true;
+    }
+
+    /// <summary>Logs the first warning of a spell of failures; the rest of the spell is quiet.</summary>
+    private void Trouble(string warning)
+    {
+        lock (gate)
+        {
+            if (troubled)
+            {
+                return;
+            }
+            troubled = true;
+        }
+        log.Warning(warning);
+    }
+
+    private void ScheduleRetry()
+    {
+        lock (gate)
+        {
+            if (closing || retryTimer != null)
+            {
+                return;
+            }
+            var delay = retryDelay;
+            retryDelay = TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, LastRetryDelay.Ticks));
+            retryTimer = time.CreateTimer(static s => ((KeyValueStore)s!).Retry(), this, delay, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void Retry()
+    {
+        lock (gate)
+        {
+            retryTimer?.Dispose();
+            retryTimer = null;
+            if (closing)
+            {
+                return;
+            }
+        }
+        lock (fileGate)
+        {
+            lock (gate)
+            {
+                if (closing)
+                {
+                    return;
+                }
+            }
+            try
+            {
+                if (state == FileState.Waiting)
+                {
+                    Open(RetryBusyMilliseconds);
+                }
+                if (state == FileState.Open)
+                {
+                    Write(RetryBusyMilliseconds);
+                }
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // A timer thread has no one to throw to: the changes stay pending for the next save.
+                log.Error($"Key-value store {FilePath}: a background save failed ({ex.Message}); the changes stay in memory.");
+            }
+        }
+    }
+
+    /// <summary>Renames the file or folder, with its WAL and shared-memory files, to a timestamped name beside it.</summary>
+    private string? MoveAside(string word, string what, string otherwise)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.{word}-{stamp}";
+        for (var n = 1; Path.Exists(aside); n++)
+        {
+            aside = $"{FilePath}.{word}-{stamp}-{n}";
+        }
+        try
+        {
+            if (Directory.Exists(FilePath))
+            {
+                Directory.Move(FilePath, aside);
+            }
+            else
+            {
+                File.Move(FilePath, aside);
+            }
             foreach (var suffix in new[] { "-wal", "-shm" })
             {
                 if (File.Exists(FilePath + suffix))
@@ -319,19 +545,15 @@ public sealed class KeyValueStore : IDisposable
                     File.Move(FilePath + suffix, aside + suffix, overwrite: true);
                 }
             }
+            MovedAsidePath = aside;
             return aside;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Key-value store {FilePath} is not a readable store and cannot be moved aside ({ex.Message}); values are kept in memory only.");
+            log.Error($"Key-value store {FilePath} {what} and cannot be moved aside ({ex.Message}); {otherwise}.");
             return null;
         }
     }
 
-    private static object? Execute(SqliteConnection c, string sql)
-    {
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
+    private readonly record struct Change(string? Value, long Version);
 }

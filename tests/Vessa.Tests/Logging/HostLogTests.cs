@@ -1,6 +1,9 @@
+using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Logging;
 using Vessa.Platform;
@@ -57,6 +60,94 @@ public sealed class HostLogTests
         Assert.Contains(heard, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be written"));
         Assert.Contains(heard, l => l.Message == "still here");
         Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_log_file_whose_device_is_full_costs_one_line_on_standard_error_and_nothing_else()
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var good = Path.Combine(dir, "run.log");
+        var errors = new StringWriter();
+        var heard = 0;
+        using (var log = new HostLog(toConsole: false) { ErrorOutput = TextWriter.Synchronized(errors) })
+        {
+            log.LineWritten += _ => Interlocked.Increment(ref heard);
+            log.AddFile("/dev/full"); // every write fails with "no space left on device"
+            log.AddFile(good);
+            for (var i = 0; i < 2000; i++)
+            {
+                log.Info($"line {i} " + new string('x', 100));
+            }
+            Assert.True(log.Flush(TimeSpan.FromSeconds(30)));
+            log.Info("last");
+        }
+        var lines = File.ReadAllLines(good);
+        Directory.Delete(dir, true);
+        Assert.Equal(2001, lines.Length);
+        Assert.EndsWith(" INFO  last", lines[^1]);
+        Assert.Equal(2001, heard);
+        var said = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(said);
+        Assert.StartsWith("Log file /dev/full cannot be written (", line);
+    }
+
+    [Fact]
+    public async Task A_log_file_that_stops_taking_lines_never_holds_the_caller()
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var pipe = Path.Combine(dir, "stalled");
+        Process.Start("mkfifo", [pipe]).WaitForExit();
+        // A reader that opens the pipe and never reads: once its buffer is full, every write to it blocks.
+        using var reader = Process.Start(new ProcessStartInfo("bash", ["-c", "exec 3<\"$0\"; sleep 60", pipe]) { UseShellExecute = false })!;
+        var heard = 0;
+        var errors = new StringWriter();
+        var log = new HostLog(toConsole: false) { ErrorOutput = TextWriter.Synchronized(errors) };
+        try
+        {
+            log.LineWritten += _ => Interlocked.Increment(ref heard);
+            log.AddFile(pipe);
+            // Written in the caller's thread, 3 MB into a pipe nobody reads would never return.
+            await Task.Run(() =>
+            {
+                for (var i = 0; i < 2 * HostLog.QueueCapacity; i++)
+                {
+                    log.Info($"line {i} " + new string('x', 100));
+                }
+            }).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(2 * HostLog.QueueCapacity, heard);
+        }
+        finally
+        {
+            reader.Kill();
+            await reader.WaitForExitAsync();
+            log.Dispose();
+            Directory.Delete(dir, true);
+        }
+        Assert.StartsWith($"Log file {pipe} cannot be written (", errors.ToString());
+    }
+
+    [Fact]
+    public async Task Lines_written_after_the_log_is_disposed_are_dropped_without_a_fault()
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var file = Path.Combine(dir, "run.log");
+        var log = new HostLog(toConsole: false);
+        log.AddFile(file);
+        log.Info("kept");
+        var writers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            for (var i = 0; i < 500; i++)
+            {
+                log.Warning("racing the close");
+            }
+        })).ToArray();
+        log.Dispose();
+        log.Info("after");
+        await Task.WhenAll(writers);
+        var lines = File.ReadAllLines(file);
+        Directory.Delete(dir, true);
+        Assert.EndsWith(" INFO  kept", lines[0]);
+        Assert.DoesNotContain(lines, l => l.EndsWith("after", StringComparison.Ordinal));
     }
 
     [Theory]

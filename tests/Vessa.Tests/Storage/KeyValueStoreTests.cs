@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
@@ -78,32 +77,10 @@ public sealed class KeyValueStoreTests
             store.Save();
         }
 
-        var probe = Path.Combine(AppContext.BaseDirectory, "StoreKillProbe.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        await using (var probe = await StoreProbe.StartAsync("saved", folder.File))
         {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(probe);
-        start.ArgumentList.Add(folder.File);
-        using var process = Process.Start(start)!;
-        try
-        {
-            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            if (line != "saved")
-            {
-                process.Kill();
-                Assert.Fail($"The probe said {line ?? "nothing"}: {await process.StandardError.ReadToEndAsync()}");
-            }
             // The commit is still only in the write-ahead log: reading it back below is recovery from it.
             Assert.True(new FileInfo(folder.File + "-wal").Length > 0);
-        }
-        finally
-        {
-            process.Kill();
-            await process.WaitForExitAsync();
         }
 
         using var reopened = folder.Open();

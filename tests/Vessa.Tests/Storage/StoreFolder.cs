@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Microsoft.Data.Sqlite;
 using Vessa.Logging;
 using Vessa.Storage;
 
@@ -30,14 +31,27 @@ internal sealed class StoreFolder : IDisposable
 
     public string File => Path.Combine(dir.FullName, KeyValueStore.FileName);
 
-    public KeyValueStore Open() => new(File, Log);
+    public KeyValueStore Open(TimeProvider? time = null) => new(File, Log, time);
 
-    public IReadOnlyList<string> Errors()
+    public IReadOnlyList<string> Errors() => Messages(LogLevel.Error);
+
+    public IReadOnlyList<string> Messages(LogLevel level)
     {
         lock (Lines)
         {
-            return Lines.FindAll(l => l.Level == LogLevel.Error).ConvertAll(l => l.Message);
+            return Lines.FindAll(l => l.Level == level).ConvertAll(l => l.Message);
         }
+    }
+
+    /// <summary>The value the file itself holds under <paramref name="key"/>, read by a connection of its own; null when none.</summary>
+    public string? FileValue(string key)
+    {
+        using var connection = new SqliteConnection($"Data Source={File};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM kv WHERE key = $key;";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as string;
     }
 
     public void Dispose()
