@@ -55,36 +55,43 @@ internal sealed class NginxServer : IDisposable
     public static async Task<NginxServer> StartAsync(string root, int bytesPerSecond = 0, int requestsPerClient = 0)
     {
         var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
-        var dir = Directory.CreateTempSubdirectory("vessa-nginx-");
-        Directory.CreateDirectory(Path.Combine(dir.FullName, "logs"));
-        Directory.CreateDirectory(Path.Combine(dir.FullName, "temp"));
-        var port = FreePort();
-        var config = Path.Combine(dir.FullName, "nginx.conf");
-        File.WriteAllText(config, Config(dir.FullName, Path.GetFullPath(root), port, bytesPerSecond, requestsPerClient));
-        var start = new ProcessStartInfo(executable)
+        for (var attempt = 1; ; attempt++)
         {
-            ArgumentList = { "-p", dir.FullName + "/", "-c", config, "-e", Path.Combine(dir.FullName, "logs", "error.log") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start.");
-        var server = new NginxServer(dir, process, port);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            await server.WaitUntilListeningAsync();
+            var dir = Directory.CreateTempSubdirectory("vessa-nginx-");
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "logs"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "temp"));
+            var port = FreePort();
+            var config = Path.Combine(dir.FullName, "nginx.conf");
+            File.WriteAllText(config, Config(dir.FullName, Path.GetFullPath(root), port, bytesPerSecond, requestsPerClient));
+            var start = new ProcessStartInfo(executable)
+            {
+                ArgumentList = { "-p", dir.FullName + "/", "-c", config, "-e", Path.Combine(dir.FullName, "logs", "error.log") },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            var process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start.");
+            var server = new NginxServer(dir, process, port);
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            try
+            {
+                await server.WaitUntilListeningAsync();
+                return server;
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                // Another program took the free port between the probe and nginx's bind.
+                server.Dispose();
+            }
+            catch
+            {
+                server.Dispose();
+                throw;
+            }
         }
-        catch
-        {
-            server.Dispose();
-            throw;
-        }
-
-        return server;
     }
 
     /// <summary>The access log's entries so far, in the order nginx finished the requests.</summary>
@@ -205,9 +212,11 @@ internal sealed class NginxServer : IDisposable
             """;
     }
 
+    /// <summary>Until nginx has written its pid file, which it does once its port is bound, and takes a connection.</summary>
     private async Task WaitUntilListeningAsync()
     {
         var watch = Stopwatch.StartNew();
+        var pidFile = Path.Combine(dir.FullName, "nginx.pid");
         while (true)
         {
             if (process.HasExited)
@@ -215,20 +224,31 @@ internal sealed class NginxServer : IDisposable
                 throw new InvalidOperationException($"nginx exited with {process.ExitCode}: {ReadErrors()}");
             }
 
-            using var probe = new TcpClient();
-            try
+            if (File.Exists(pidFile) && await AcceptsAsync())
             {
-                await probe.ConnectAsync(IPAddress.Loopback, Port);
                 return;
             }
-            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(10))
+
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
             {
-                await Task.Delay(20);
+                throw new InvalidOperationException($"nginx did not listen on {Port} within 10 s: {ReadErrors()}");
             }
-            catch (SocketException e)
-            {
-                throw new InvalidOperationException($"nginx did not listen on {Port} within 10 s: {ReadErrors()}", e);
-            }
+
+            await Task.Delay(20);
+        }
+    }
+
+    private async Task<bool> AcceptsAsync()
+    {
+        using var probe = new TcpClient();
+        try
+        {
+            await probe.ConnectAsync(IPAddress.Loopback, Port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 
