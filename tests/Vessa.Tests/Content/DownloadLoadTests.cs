@@ -92,11 +92,13 @@ public sealed class DownloadLoadTests(ITestOutputHelper output)
             Assert.True(link.ForwardedToClients <= total * 1.3, $"The link passed {link.ForwardedToClients} bytes for {total} bytes of content.");
         }
 
-        // Bundles go to files as they arrive. What the running installs still hold (pooled buffers, kept-alive
-        // connections) and how far the process grew are far below the content that went through; what
-        // stays once they are gone is little more than the shared buffer pool.
-        Assert.True(retained < total / 2, $"{retained} bytes stay on the heap after {total} bytes of downloads.");
-        Assert.True(left < total / 4, $"{left} bytes stay on the heap once the installs are gone.");
+        // Bundles go to files as they arrive. What the running installs still hold (kept-alive connections
+        // and pooled buffers) and how far the process grew are far below the content that went through;
+        // what stays once they are gone is little more than the shared pool's buffers, which it keeps up
+        // to 32 of per size and core.
+        var pool = Environment.ProcessorCount * 32L * 128 * 1024;
+        Assert.True(retained < (total / 2) + pool, $"{retained} bytes stay on the heap after {total} bytes of downloads.");
+        Assert.True(left < (total / 8) + pool, $"{left} bytes stay on the heap once the installs are gone.");
         Assert.True(memory.PeakGrowth < total, $"The process grew by {memory.PeakGrowth} bytes during {total} bytes of downloads.");
     }
 
