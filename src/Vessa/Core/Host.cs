@@ -53,7 +53,7 @@ public sealed class Host : IDisposable
     public Host(HostOptions options)
     {
         Options = options;
-        Log = new HostLog(options.LogToConsole);
+        Log = new HostLog(options.LogToConsole, options.TimeProvider);
         Paths = options.Paths;
         if (options.LogToPersistentFile)
         {
@@ -148,7 +148,7 @@ public sealed class Host : IDisposable
         {
             lock (servicesGate)
             {
-                return prefs ??= new KeyValueStore(Path.Combine(Paths.PersistentDataPath, KeyValueStore.FileName), Log);
+                return prefs ??= new KeyValueStore(Path.Combine(Paths.PersistentDataPath, KeyValueStore.FileName), Log, Options.TimeProvider);
             }
         }
     }

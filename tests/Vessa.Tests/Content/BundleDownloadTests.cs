@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Text;
 using System.Threading.Tasks;
 using Vessa.Content;
 using Vessa.Content.Format;
@@ -71,15 +72,7 @@ public sealed class BundleDownloadTests
     {
         using var fixture = new ContentFixture();
         fixture.Ship(fixture.Build("r1"));
-        var source = Path.Combine(fixture.Folder, "many");
-        Directory.CreateDirectory(source);
-        var groups = Enumerable.Range(0, 24).Select(i =>
-        {
-            var file = Path.Combine(source, $"a{i}.txt");
-            File.WriteAllText(file, $"asset {i} " + new string('x', i * 100));
-            return new SourceGroup($"g{i}", true, [new SourceAsset($"Asset{i}", ["many"], file)]);
-        }).ToList();
-        var release = ContentBuilder.Build(new SourceContent("1", groups), fixture.Key, sequence: fixture.NextSequence());
+        var release = fixture.BuildRemoteGroups("many", 24, i => Encoding.UTF8.GetBytes($"asset {i} " + new string('x', i * 100)));
         fixture.Serve(release);
         await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
         fixture.BaseUrl = server.BaseUrl;

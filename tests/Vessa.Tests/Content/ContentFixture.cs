@@ -111,6 +111,23 @@ internal sealed class ContentFixture : IDisposable
     /// <summary>The release sequence for the next build of this fixture.</summary>
     public int NextSequence() => ++releases;
 
+    /// <summary>
+    /// Builds content of <paramref name="count"/> remote groups, each one bundle holding one asset of
+    /// <paramref name="bytesOf"/>(i), all under <paramref name="label"/>.
+    /// </summary>
+    public BuiltContent BuildRemoteGroups(string label, int count, Func<int, byte[]> bytesOf)
+    {
+        var source = Path.Combine(Folder, "source" + builds++);
+        Directory.CreateDirectory(source);
+        var groups = Enumerable.Range(0, count).Select(i =>
+        {
+            var file = Path.Combine(source, $"a{i}.txt");
+            File.WriteAllBytes(file, bytesOf(i));
+            return new SourceGroup($"g{i}", true, [new SourceAsset($"Asset{i}", [label], file)]);
+        }).ToList();
+        return ContentBuilder.Build(new SourceContent("1", groups), Key, sequence: NextSequence());
+    }
+
     /// <summary>Ships <paramref name="content"/> with the app: its local folder becomes the streaming assets' "aa".</summary>
     public void Ship(BuiltContent content)
     {
@@ -144,12 +161,15 @@ internal sealed class ContentFixture : IDisposable
 
     public string Served(string fileName) => Path.Combine(ServedFolder, fileName);
 
-    /// <summary>A new run of the app: a host on the fixture's folders, with the launcher's address rewriting installed.</summary>
-    public ContentHost Run(ContentSettings? settings = null)
+    /// <summary>
+    /// A new run of the app: a host on the fixture's folders (or its own persistent-data folder, as
+    /// another device's install), with the launcher's address rewriting installed.
+    /// </summary>
+    public ContentHost Run(ContentSettings? settings = null, string? persistent = null)
     {
         var host = new ContentHost(new HostOptions
         {
-            Paths = new HostPaths(DataPath, Persistent, StreamingAssets),
+            Paths = new HostPaths(DataPath, persistent ?? Persistent, StreamingAssets),
             Clock = new ManualClock(),
             LogToConsole = false,
             LogToPersistentFile = false,

@@ -121,7 +121,7 @@ public sealed class LaunchFlowTests
     {
         using var stage = new LaunchStage();
         // Content through a slow link, so the download lasts long enough to be watched.
-        using var slow = new ThrottledProxy(new Uri(stage.BaseUrl).Port, 32 * 1024);
+        using var slow = new LoopbackProxy(new Uri(stage.BaseUrl).Port, 32 * 1024);
         stage.SetScenario(new ScenarioAnswer(), new ScenarioAnswer { CdnUrl = slow.BaseUrl });
         var bundle = new FileInfo(stage.Content.Served(ContentStage.BundleFile(stage.Game, "code"))).Length;
         var first = stage.NewRun(permission: NativePermissionMode.Grant);

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using entry.utils;
+using Vessa.Testing;
 using Zandrik.Launcher.Tests.Support;
 
 namespace Zandrik.Launcher.Tests.Entry.assetupdate;
@@ -21,7 +22,7 @@ internal sealed class KillStage : IDisposable
         Because = $"seed {seed}";
         Random = new Random(seed);
         Stage.StartServer(Requests);
-        Proxy = new ThrottledProxy(new Uri(GameLauncherUtil.CDN_URL!).Port, BytesPerSecond);
+        Proxy = new LoopbackProxy(new Uri(GameLauncherUtil.CDN_URL!).Port, BytesPerSecond);
     }
 
     public static TimeSpan RunLimit { get; } = TimeSpan.FromSeconds(60);
@@ -30,7 +31,7 @@ internal sealed class KillStage : IDisposable
 
     public ServedRequests Requests { get; } = new();
 
-    public ThrottledProxy Proxy { get; }
+    public LoopbackProxy Proxy { get; }
 
     public Random Random { get; }
 
