@@ -96,10 +96,6 @@ internal sealed class RawTree : IDisposable
         {
             return;
         }
-        if (node.GetComponent<Shadow>() is { IsVisible: true })
-        {
-            throw new NotSupportedException($"Shadows are not mirrored (\"{node.Name}\").");
-        }
         var clipped = false;
         if (node.LayoutRect is { } rect)
         {
@@ -108,6 +104,17 @@ internal sealed class RawTree : IDisposable
             var mask = node.GetComponent<Mask>();
             if (graphic != null && (mask == null || mask.ShowMaskGraphic))
             {
+                if (node.GetComponent<Shadow>() is { IsVisible: true } shadow)
+                {
+                    // The graphic again underneath, moved and in the shadow's one colour.
+                    if (graphic is not Image shadowed)
+                    {
+                        throw new NotSupportedException($"Shadows of {graphic.GetType().Name} are not mirrored (\"{node.Name}\").");
+                    }
+                    var moved = dest;
+                    moved.Offset(shadow.Distance.X * scale, -shadow.Distance.Y * scale);
+                    AddImage(shadowed, moved, scale, opacity, shadow.Color.WithAlpha(shadow.Color.A * shadowed.Color.A));
+                }
                 Add(graphic, rect, dest, scale, opacity);
             }
             if (mask != null)
@@ -174,7 +181,8 @@ internal sealed class RawTree : IDisposable
         }
     }
 
-    private void AddImage(Image image, SKRect dest, float scale, float opacity)
+    /// <param name="shadow">Given, the picture is drawn as a shadow: its coverage in this one colour.</param>
+    private void AddImage(Image image, SKRect dest, float scale, float opacity, Color? shadow = null)
     {
         if (!(dest.Width > 0 && dest.Height > 0) || (image.Type == ImageType.Filled && !(image.FillAmount > 0f)))
         {
@@ -189,7 +197,7 @@ internal sealed class RawTree : IDisposable
         var rounded = Rounded(image.Node, dest, scale);
         if (image.Sprite is not { } sprite)
         {
-            var color = Faded(image.Color, opacity).ToSKColor();
+            var color = Faded(shadow ?? image.Color, opacity).ToSKColor();
             if (rounded != null)
             {
                 RoundRects++;
@@ -206,8 +214,8 @@ internal sealed class RawTree : IDisposable
         {
             return;
         }
-        var tint = image.Color;
-        var pure = image.Material?.IsPureColor == true;
+        var tint = shadow ?? image.Color;
+        var pure = shadow != null || image.Material?.IsPureColor == true;
         var c = tint.ToSKColor();
         var filter = !pure && c.Red == 255 && c.Green == 255 && c.Blue == 255
             ? null
