@@ -193,6 +193,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
             await next(context);
         });
         var types = ContentTypes.Create();
+        app.UseContentAliases(options.ContentRoot, options.ContentAliases);
         if (options.ContentRateKilobytesPerSecond is { } rate)
         {
             app.UseContentThrottle(options.ContentRoot, new TransferRate(rate * 1024L));
