@@ -15,6 +15,15 @@ internal sealed class AppOptions
 
     public bool Headless { get; set; }
 
+    /// <summary>Each frame first waits for started background work to land, so that a run of N frames repeats.</summary>
+    public bool Settle { get; set; }
+
+    /// <summary>Lines below this level are not written.</summary>
+    public Vessa.Logging.LogLevel LogLevel { get; set; } = Vessa.Logging.LogLevel.Info;
+
+    /// <summary>The scenario file the App's own dev server starts with.</summary>
+    public string? ScenarioFile { get; set; }
+
     public long? Frames { get; set; }
 
     public string? ExitOnLog { get; set; }

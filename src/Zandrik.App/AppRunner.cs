@@ -68,7 +68,7 @@ internal sealed class AppRunner
             {
                 break;
             }
-            if (options.Headless)
+            if (options.Settle)
             {
                 SettleBackgroundWork();
             }
@@ -91,8 +91,8 @@ internal sealed class AppRunner
     }
 
     /// <summary>
-    /// Without a window nobody waits on the frame, so let started file reads, requests and worker actions
-    /// land first: otherwise what a run of N frames reaches depends on how busy the machine is.
+    /// For scripts: let started file reads, requests and worker actions land before the next frame, so
+    /// that what a run of N frames reaches does not depend on how busy the machine is.
     /// </summary>
     private void SettleBackgroundWork()
     {

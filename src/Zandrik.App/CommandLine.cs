@@ -14,9 +14,10 @@ internal static class CommandLine
 
           --screen WxH          simulated device screen in pixels (default 1080x2400)
           --window-scale S      window size relative to the screen (default: fits the desktop)
-          --headless            no window; the same real-time frame loop, except that each frame
-                                first lets started file reads, requests and worker actions land
-                                (up to 5 s), so that a run of N frames repeats
+          --headless            no window; the same real-time frame loop, drawn off-screen
+          --settle              before each frame, let started file reads, requests and worker
+                                actions land (up to 5 s each), so that a run of N frames repeats
+                                (for scripted screenshots; time-outs and --content-rate then lag)
           --frames N            run N frames, then exit 0
           --exit-on-log TEXT    exit 0 after the frame in which a log line containing TEXT was written
           --watch-node NAME     log the first frame that drew the node NAME ("Node NAME first drawn")
@@ -26,6 +27,8 @@ internal static class CommandLine
           --config FILE         use this GameConfig.json instead of the packaged one
           --data-dir DIR        the persistent-data folder (default: the user's data folder)
           --log FILE            also write the log to FILE
+          --log-level LEVEL     debug, info (default), warning or error; debug adds the stacks of
+                                ordinary failures
           --tap X,Y@SECONDS     press and release at stage point X,Y (origin at the canvas centre,
                                 y up) SECONDS after start; may be given many times
           --gallery             show every widget in its states instead of the launcher
@@ -38,6 +41,8 @@ internal static class CommandLine
           --no-dev-server       start no dev server; use the addresses GameConfig.json names
           --content-rate KBPS   the dev server sends content at KBPS kilobytes a second, so that a
                                 download can be watched (default: full speed)
+          --scenario FILE       the dev server starts with this server-info scenario (JSON; see
+                                src/Zandrik.DevServer/README.md)
           --native-permission grant|deny|ask
                                 how the simulated phone answers the phone-state permission request
                                 (android and iphone; default ask: a permission dialog)
@@ -80,6 +85,19 @@ internal static class CommandLine
                         break;
                     case "--headless":
                         o.Headless = true;
+                        break;
+                    case "--settle":
+                        o.Settle = true;
+                        break;
+                    case "--log-level":
+                        o.LogLevel = ParseWord<Vessa.Logging.LogLevel>(arg, Value());
+                        break;
+                    case "--scenario":
+                        o.ScenarioFile = Value();
+                        if (!File.Exists(o.ScenarioFile))
+                        {
+                            throw new FormatException($"--scenario: no file at {o.ScenarioFile}.");
+                        }
                         break;
                     case "--frames":
                         var text = Value();
@@ -184,7 +202,37 @@ internal static class CommandLine
         {
             error = "--content-rate slows the App's own dev server; it cannot be combined with --server or --no-dev-server.";
         }
+        else if (o.ScenarioFile != null && (o.ServerUrl != null || o.NoDevServer))
+        {
+            error = "--scenario sets the App's own dev server; it cannot be combined with --server or --no-dev-server.";
+        }
         return o;
+    }
+
+    /// <summary>
+    /// Why the persistent-data folder cannot serve, or none: it must be a folder (made if missing) that
+    /// takes a file, found by writing one, as the store and the log will.
+    /// </summary>
+    public static string? CheckDataDir(string folder, bool given)
+    {
+        var name = given ? $"--data-dir {folder}" : $"The persistent-data folder {folder}";
+        if (File.Exists(folder))
+        {
+            return $"{name} is a file, not a folder.";
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{name} cannot be written ({ex.Message}).";
+        }
     }
 
     private static (int Width, int Height) ParseSize(string text)

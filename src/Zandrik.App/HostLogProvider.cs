@@ -1,6 +1,7 @@
 using System;
 using Microsoft.Extensions.Logging;
 using Vessa.Logging;
+using HostLevel = Vessa.Logging.LogLevel;
 
 namespace Zandrik.App;
 
@@ -48,21 +49,21 @@ internal sealed class HostLogProvider : ILoggerProvider
                 log.Warning(exception == null ? message : $"{message} ({exception.GetBaseException().Message})");
                 return;
             }
+            var level = logLevel switch
+            {
+                Microsoft.Extensions.Logging.LogLevel.Trace or Microsoft.Extensions.Logging.LogLevel.Debug => HostLevel.Debug,
+                Microsoft.Extensions.Logging.LogLevel.Information => HostLevel.Info,
+                Microsoft.Extensions.Logging.LogLevel.Warning => HostLevel.Warning,
+                _ => HostLevel.Error,
+            };
+            // A failed request is an ordinary failure: one line, and its stack only when debug lines are asked for.
             if (exception != null)
             {
-                message += Environment.NewLine + exception;
+                log.Failure(level, message, exception);
             }
-            switch (logLevel)
+            else
             {
-                case Microsoft.Extensions.Logging.LogLevel.Information:
-                    log.Info(message);
-                    break;
-                case Microsoft.Extensions.Logging.LogLevel.Warning:
-                    log.Warning(message);
-                    break;
-                default:
-                    log.Error(message);
-                    break;
+                log.Write(level, message);
             }
         }
     }

@@ -35,6 +35,12 @@ internal static class Program
     {
         var package = Path.Combine(AppContext.BaseDirectory, "Package");
         var persistent = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zandrik", "Launcher");
+        // The store and the log would only fail later and quietly, one by one.
+        if (CommandLine.CheckDataDir(persistent, options.DataDir != null) is { } bad)
+        {
+            Console.Error.WriteLine("Zandrik.App: " + bad);
+            return 2;
+        }
         var paths = new HostPaths(package, persistent);
         if (options.ConfigFile != null)
         {
@@ -49,6 +55,7 @@ internal static class Program
             Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
             NativeSide = new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack },
         });
+        host.Log.MinimumLevel = options.LogLevel;
         if (options.LogFile != null)
         {
             host.Log.AddFile(options.LogFile);
@@ -56,9 +63,17 @@ internal static class Program
         host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
         // The dev server takes about as long to start as the window to open, and nothing needs it before
         // the first scene reads the settings, so the two start side by side.
-        var serverStart = Task.Run(() => ServerSetup.Apply(host, options, options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json")));
+        var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
+        var serverStart = Task.Run(() => ServerSetup.Apply(host, options, configFile, options.ConfigFile ?? configFile));
         using var presenter = OpenPresenter(host, options);
-        using var devServer = serverStart.GetAwaiter().GetResult();
+        var server = serverStart.GetAwaiter().GetResult();
+        using var devServer = server.Server;
+        if (server.Failure is { } failure)
+        {
+            host.Log.Error(failure);
+            Console.Error.WriteLine("Zandrik.App: " + failure);
+            return 1;
+        }
         host.Log.Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
         // Texts without a font of their own still draw Chinese.
         host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";

@@ -20,26 +20,31 @@ internal static class ServerSetup
 {
     private const string ConfigEntry = "assets/GameConfig.json";
 
-    /// <summary>The dev server started, or none.</summary>
-    public static DevServerHost? Apply(Host host, AppOptions options, string configFile)
+    /// <summary>The dev server started, or none, or why the App cannot go on.</summary>
+    /// <param name="configFile">The settings file the launcher reads.</param>
+    /// <param name="configName">That file as the user named it, for messages.</param>
+    public static ServerStart Apply(Host host, AppOptions options, string configFile, string configName)
     {
         if (options.ServerUrl is { } given)
         {
             host.Log.Info($"Server: {given} (from the command line); no dev server started.");
             YinSiDiaUI.DOC_SITE_URL = given.TrimEnd('/');
-            RewriteAddresses(host, configFile, null, given);
-            return null;
+            if (RewriteAddresses(host, configFile, null, given) is { } problem)
+            {
+                host.Log.Warning(problem);
+            }
+            return new ServerStart(null);
         }
         if (options.NoDevServer)
         {
             host.Log.Info("Server: as GameConfig.json says; no dev server started.");
-            return null;
+            return new ServerStart(null);
         }
-        var configured = ReadServerUrl(host, configFile);
+        var configured = ReadServerUrl(host, configFile, configName, out var settingsRead);
         if (!IsLoopbackHttp(configured))
         {
             host.Log.Info($"Server: {configured ?? "none"} is not a loopback http address; no dev server started.");
-            return null;
+            return new ServerStart(null);
         }
         var server = new DevServerHost();
         try
@@ -49,21 +54,35 @@ internal static class ServerSetup
                 Urls = [configured!.TrimEnd('/')],
                 LogProvider = new HostLogProvider(host.Log),
                 ContentRateKilobytesPerSecond = options.ContentRate,
+                ScenarioFile = options.ScenarioFile,
             });
             host.Log.Info($"Dev server at {at.BaseUrl} (moved-address port {at.MovedUrl})"
                 + (options.ContentRate is { } rate ? $", content at {rate} KB/s." : "."));
             YinSiDiaUI.DOC_SITE_URL = at.BaseUrl.TrimEnd('/');
             if (at.FellBack)
             {
-                RewriteAddresses(host, configFile, configured, at.BaseUrl);
+                if (!settingsRead)
+                {
+                    // The launcher keeps its built-in settings this run, so those are what must move.
+                    GameLauncherUtil.SERVER_URL = at.BaseUrl;
+                    GameLauncherUtil.CDN_URL = at.BaseUrl;
+                    host.Log.Info($"The launcher's built-in server and content addresses point at {at.BaseUrl} for this run.");
+                }
+                else if (RewriteAddresses(host, configFile, configured, at.BaseUrl) is { } problem)
+                {
+                    // Going on would hand the launcher to whatever else holds the configured port.
+                    server.Dispose();
+                    return new ServerStart(null, $"{configured} is busy, so the dev server took {at.BaseUrl}, and {problem} "
+                        + $"The App stops rather than talk to whatever listens on {configured}.");
+                }
             }
-            return server;
+            return new ServerStart(server);
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
         {
             host.Log.Error($"The dev server cannot start ({ex.Message}); the launcher uses {configured} as configured.");
             server.Dispose();
-            return null;
+            return new ServerStart(null);
         }
     }
 
@@ -71,30 +90,50 @@ internal static class ServerSetup
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp
         && (uri.IsLoopback && IPAddress.TryParse(uri.Host, out _)) && uri.AbsolutePath == "/";
 
-    private static string? ReadServerUrl(Host host, string configFile)
+    /// <summary>
+    /// The server address the launcher will use: the file's SERVER_URL, or the launcher's built-in one when
+    /// it keeps its built-in settings (<paramref name="settingsRead"/> false: the file cannot be read or
+    /// holds no settings object) or when the key is not a text; none when the file leaves the key out.
+    /// </summary>
+    private static string? ReadServerUrl(Host host, string configFile, string configName, out bool settingsRead)
     {
+        settingsRead = false;
         try
         {
             if (ReadConfigText(configFile, out var size) is not { } text)
             {
                 host.Log.Warning($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not read for the server address.");
-                return null;
+                return LauncherDefaults.DevServerUrl;
             }
-            var node = JsonNode.Parse(text);
-            foreach (var (key, value) in node?.AsObject() ?? new JsonObject())
+            if (JsonNode.Parse(text) is not JsonObject node)
             {
-                if (string.Equals(key, "SERVER_URL", StringComparison.OrdinalIgnoreCase) && value?.GetValueKind() == JsonValueKind.String)
+                host.Log.Warning($"{configName} holds no settings; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+                return LauncherDefaults.DevServerUrl;
+            }
+            settingsRead = true;
+            foreach (var (key, value) in node)
+            {
+                if (string.Equals(key, "SERVER_URL", StringComparison.OrdinalIgnoreCase))
                 {
-                    return value.GetValue<string>();
+                    return TextOrBuiltIn(value);
                 }
             }
+            return null;
         }
-        catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The launcher reports a broken file itself when it reads it.
+            host.Log.Warning($"{configName} cannot be read ({ex.Message}); the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
         }
-        return null;
+        catch (JsonException)
+        {
+            host.Log.Warning($"{configName} is not JSON; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+        }
+        return LauncherDefaults.DevServerUrl;
     }
+
+    /// <summary>An address setting as the launcher takes it: a key that is not a text keeps the built-in address.</summary>
+    private static string TextOrBuiltIn(JsonNode? value) =>
+        value?.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : LauncherDefaults.DevServerUrl;
 
     /// <summary>The settings file's text; none when it is larger than a settings file can be, and then it is not read.</summary>
     private static string? ReadConfigText(string configFile, out long size)
@@ -112,21 +151,20 @@ internal static class ServerSetup
     /// <summary>
     /// Makes the launcher's server and content addresses <paramref name="baseUrl"/>: the settings file is
     /// rewritten into the persistent folder and read in place of the packaged one. With
-    /// <paramref name="replaced"/>, only addresses equal to it change; otherwise both do.
+    /// <paramref name="replaced"/>, only addresses equal to it change; otherwise both do. Returns why
+    /// that cannot be done, or none.
     /// </summary>
-    private static void RewriteAddresses(Host host, string configFile, string? replaced, string baseUrl)
+    private static string? RewriteAddresses(Host host, string configFile, string? replaced, string baseUrl)
     {
         try
         {
             if (ReadConfigText(configFile, out var size) is not { } text)
             {
-                host.Log.Warning($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not copied, and the launcher is not pointed at {baseUrl}.");
-                return;
+                return $"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not copied, and the launcher is not pointed at {baseUrl}.";
             }
             if (JsonNode.Parse(text) is not JsonObject node)
             {
-                host.Log.Warning($"GameConfig.json holds no settings object; the launcher is not pointed at {baseUrl}.");
-                return;
+                return $"GameConfig.json holds no settings object; the launcher is not pointed at {baseUrl}.";
             }
             foreach (var key in new[] { "SERVER_URL", "CDN_URL" })
             {
@@ -136,8 +174,7 @@ internal static class ServerSetup
                     {
                         continue;
                     }
-                    var current = value?.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
-                    if (replaced == null || string.Equals(current?.TrimEnd('/'), replaced.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
+                    if (replaced == null || string.Equals(TextOrBuiltIn(value).TrimEnd('/'), replaced.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
                     {
                         node[name] = baseUrl.TrimEnd('/');
                     }
@@ -147,10 +184,11 @@ internal static class ServerSetup
             Directory.CreateDirectory(host.Paths.PersistentDataPath);
             File.WriteAllText(rewritten, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             host.Paths.OverridePackageEntry(ConfigEntry, rewritten);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
         {
-            host.Log.Warning($"GameConfig.json cannot be pointed at {baseUrl} ({ex.Message}); the launcher keeps its addresses.");
+            return $"GameConfig.json cannot be pointed at {baseUrl} ({ex.Message}).";
         }
     }
 }

@@ -74,13 +74,19 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         {
             Addresses = Bind(options, addresses, options.MovedPort, state, fellBack: false);
         }
-        catch (IOException ex) when (options.FallBackToFreePort && IsAddressInUse(ex))
+        catch (Exception ex) when (options.FallBackToFreePort && IsAddressInUse(ex))
         {
             foreach (var address in addresses.Where(a => a.Port != 0))
             {
                 DevServerLog.PortBusy(logger, address.ToString());
             }
             Addresses = Bind(options, addresses.Select(a => a.WithPort(0)).ToList(), 0, state, fellBack: true);
+        }
+        catch (Exception ex) when (IsAddressInUse(ex) && ex is not IOException)
+        {
+            // Two programs binding the same port at once can lose at listen rather than at bind, with a bare socket error.
+            DisposeLogging();
+            throw new IOException(ex.Message, ex);
         }
         catch
         {
@@ -193,6 +199,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
             await next(context);
         });
         var types = ContentTypes.Create();
+        app.UseContentAliases(options.ContentRoot, options.ContentAliases);
         if (options.ContentRateKilobytesPerSecond is { } rate)
         {
             app.UseContentThrottle(options.ContentRoot, new TransferRate(rate * 1024L));
@@ -296,7 +303,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         for (var e = (Exception?)ex; e != null; e = e.InnerException)
         {
-            if (e is AddressInUseException)
+            if (e is AddressInUseException or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
             {
                 return true;
             }

@@ -9,6 +9,8 @@ namespace Zandrik.DevServer;
 /// <summary>How a <see cref="DevServerHost"/> starts.</summary>
 public sealed record DevServerOptions
 {
+    private const string SampleContentPath = "web/resources/zandrikForVessa";
+
     /// <summary>Where the served files lie beside the program that runs the server.</summary>
     public static string BundledRoot { get; } = Path.Combine(AppContext.BaseDirectory, "DevServer");
 
@@ -26,6 +28,23 @@ public sealed record DevServerOptions
 
     /// <summary>The content root: static files served at "/" with range requests.</summary>
     public string ContentRoot { get; init; } = Path.Combine(BundledRoot, "content");
+
+    /// <summary>
+    /// The sample content's folder, which answers for every platform folder the launcher asks: "IOS",
+    /// "WebGL", and the content path itself (the Linux identity has no platform word).
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> SamplePlatformFolders { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [SampleContentPath + "/IOS"] = SampleContentPath + "/Android",
+        [SampleContentPath + "/WebGL"] = SampleContentPath + "/Android",
+        [SampleContentPath] = SampleContentPath + "/Android",
+    };
+
+    /// <summary>
+    /// Folders of the content root (keys) served from other folders (values) when they lack the file
+    /// asked, so that one copy of the content serves them all; paths relative to the content root.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ContentAliases { get; init; } = SamplePlatformFolders;
 
     /// <summary>The legal-document pages, served at their paths under "/".</summary>
     public string PagesRoot { get; init; } = Path.Combine(BundledRoot, "pages");

@@ -80,4 +80,36 @@ public sealed class CommandLineTests
         Assert.True(o.Gallery);
         Assert.Equal(new[] { new ScriptedTap(new(0, -172), 2.5), new ScriptedTap(new(-300.5f, 40), 0) }, o.Taps);
     }
+
+    [Fact]
+    public void SettlingAndDebugLinesAreAskedForApart()
+    {
+        var plain = CommandLine.Parse(["--headless"], out _);
+        var asked = CommandLine.Parse(["--headless", "--settle", "--log-level", "debug"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((true, false, Vessa.Logging.LogLevel.Info), (plain.Headless, plain.Settle, plain.LogLevel));
+        Assert.Equal((true, true, Vessa.Logging.LogLevel.Debug), (asked.Headless, asked.Settle, asked.LogLevel));
+    }
+
+    [Theory]
+    [InlineData("--server", "http://127.0.0.1:9")]
+    [InlineData("--no-dev-server", null)]
+    public void AScenarioIsForTheAppsOwnDevServer(string option, string? value)
+    {
+        var file = System.IO.Path.GetTempFileName();
+        try
+        {
+            string[] args = value == null ? ["--scenario", file, option] : ["--scenario", file, option, value];
+            CommandLine.Parse(args, out var error);
+
+            Assert.Equal("--scenario sets the App's own dev server; it cannot be combined with --server or --no-dev-server.", error);
+            Assert.Equal(file, CommandLine.Parse(["--scenario", file], out error).ScenarioFile);
+            Assert.Null(error);
+        }
+        finally
+        {
+            System.IO.File.Delete(file);
+        }
+    }
 }

@@ -43,6 +43,8 @@ public sealed class ProgramTests
     [InlineData("--content-rate 99999999999", "not \"99999999999\"")]
     [InlineData("--content-rate 150 --no-dev-server", "--content-rate slows the App's own dev server; it cannot be combined with --server or --no-dev-server")]
     [InlineData("--server http://127.0.0.1:1 --content-rate 150", "cannot be combined with --server")]
+    [InlineData("--scenario /no/such/scenario.json", "--scenario: no file at /no/such/scenario.json")]
+    [InlineData("--log-level verbose", "--log-level needs one of debug, info, warning, error, not \"verbose\"")]
     public async Task BadCommandLineIsAClearMessageAndExitCode2(string args, string message)
     {
         using var app = new AppProcess();
@@ -94,7 +96,7 @@ public sealed class ProgramTests
         using var app = new AppProcess();
         var run = await app.RunAsync(new[]
         {
-            "--headless", "--frames", "3", "--screen", "1080x2400",
+            "--headless", "--settle", "--frames", "3", "--screen", "1080x2400",
             "--screenshot", "shots/stage.png", "--log", "run.log", "--data-dir", "data",
         });
 
@@ -117,7 +119,7 @@ public sealed class ProgramTests
     public async Task SimulatedScreenAndIdentityReachTheHost()
     {
         using var app = new AppProcess();
-        var run = await app.RunAsync(new[] { "--headless", "--frames", "3", "--screen", "720x1280", "--platform", "iphone", "--screenshot", "s.png", "--data-dir", "data" });
+        var run = await app.RunAsync(new[] { "--headless", "--settle", "--frames", "3", "--screen", "720x1280", "--platform", "iphone", "--screenshot", "s.png", "--data-dir", "data" });
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("设置Screen.width:720 screenHeight:1280 CANVAS_W:1180 CANVAS_H:2341 SCALE_STAGE:1.0925926", run.Stdout, StringComparison.Ordinal);
@@ -156,7 +158,7 @@ public sealed class ProgramTests
     {
         using var app = new AppProcess();
         File.WriteAllText(app.PathOf("my-config.json"), config);
-        var run = await app.RunAsync(new[] { "--headless", "--frames", "3", "--config", "my-config.json", "--log", "run.log", "--data-dir", "data" });
+        var run = await app.RunAsync(new[] { "--headless", "--settle", "--frames", "3", "--config", "my-config.json", "--log", "run.log", "--data-dir", "data" });
 
         Assert.Equal(0, run.ExitCode);
         var log = File.ReadAllLines(app.PathOf("run.log"));
@@ -183,7 +185,7 @@ public sealed class ProgramTests
         const int Size = 20 * 1024 * 1024;
         var json = File.ReadAllText(Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "Package", "assets", "GameConfig.json"));
         File.WriteAllText(config, json + new string(' ', Size - json.Length));
-        var args = new[] { "--headless", "--frames", "3", "--config", "big-config.json", "--log", "run.log", "--data-dir", "data" }
+        var args = new[] { "--headless", "--settle", "--frames", "3", "--config", "big-config.json", "--log", "run.log", "--data-dir", "data" }
             .Concat(server.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
         var run = await app.RunAsync(args);
 

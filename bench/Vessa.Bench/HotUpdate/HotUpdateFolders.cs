@@ -6,7 +6,7 @@ using Zandrik.DevServer;
 namespace Vessa.Bench.HotUpdate;
 
 /// <summary>
-/// The sample game's content as the App's build packed it (in this build's configuration, signed with
+/// The sample game's content as the dev server's build packed it (in this build's configuration, signed with
 /// the development key), copied into a temp folder: the local part as the app's streaming assets, the
 /// remote part served by the dev server on 127.0.0.1 under the Android content path, and an empty
 /// persistent-data folder for the runs to share. Removed with the server on dispose.
@@ -19,10 +19,10 @@ internal sealed class HotUpdateFolders : IDisposable
     public HotUpdateFolders()
     {
         var root = RepositoryRoot();
-        var packed = Path.Combine(root, "src", "Zandrik.App", "obj", "sample-content", Configuration);
+        var packed = Path.Combine(root, "src", "Zandrik.DevServer", "obj", "sample-content", Configuration);
         if (!Directory.Exists(Path.Combine(packed, "remote")))
         {
-            throw new InvalidOperationException($"No packed sample content at {packed}: build the App in {Configuration} first.");
+            throw new InvalidOperationException($"No packed sample content at {packed}: build the App (or the dev server) in {Configuration} first.");
         }
 
         dir = Directory.CreateTempSubdirectory("zandrik-hotupdate-bench-");

@@ -10,7 +10,7 @@ using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 namespace Vessa.Logging;
 
 /// <summary>
-/// The host's log: info, warning and error lines to the console, to a file under the
+/// The host's log: info, warning and error lines (and debug lines when asked for) to the console, to a file under the
 /// persistent-data path and to any extra files; every line is also raised as <see cref="LineWritten"/>
 /// so tests and the command line can watch it. Safe to call from any thread, and never throws:
 /// files are written by a background thread from a bounded queue (drained at <see cref="Dispose"/>),
@@ -44,7 +44,8 @@ public sealed class HostLog : IDisposable
         if (toConsole)
         {
             factory = LoggerFactory.Create(b => b
-                .SetMinimumLevel(MelLevel.Information)
+                // The host log filters by its own level.
+                .SetMinimumLevel(MelLevel.Debug)
                 .AddSimpleConsole(o =>
                 {
                     o.SingleLine = true;
@@ -57,8 +58,15 @@ public sealed class HostLog : IDisposable
         }
     }
 
-    /// <summary>Raised for every line, on the thread that wrote it.</summary>
+    /// <summary>Raised for every line written (not for those below <see cref="MinimumLevel"/>), on the thread that wrote it.</summary>
     public event Action<LogLine>? LineWritten;
+
+    /// <summary>Lines below this level are dropped; debug lines are left out unless asked for.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -67,6 +75,19 @@ public sealed class HostLog : IDisposable
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Error(string message, Exception exception) => Write(LogLevel.Error, message + Environment.NewLine + exception);
+
+    /// <summary>
+    /// An ordinary failure (a request, a download, a refused file): one line at <paramref name="level"/>
+    /// naming <paramref name="exception"/>'s message, and its stack at debug level for whoever looks for it.
+    /// </summary>
+    public void Failure(LogLevel level, string message, Exception exception)
+    {
+        Write(level, $"{message} ({exception.GetBaseException().Message})");
+        if (IsEnabled(LogLevel.Debug))
+        {
+            Write(LogLevel.Debug, $"{message}: {exception}");
+        }
+    }
 
     /// <summary>Also writes every line to <paramref name="path"/>; a file that cannot be opened is reported, not fatal.</summary>
     public void AddFile(string path, bool append = false)
@@ -103,7 +124,7 @@ public sealed class HostLog : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (disposed)
+        if (disposed || level < MinimumLevel)
         {
             return;
         }
@@ -217,6 +238,9 @@ public sealed class HostLog : IDisposable
         {
             switch (level)
             {
+                case LogLevel.Debug:
+                    console.LogDebug("{Message}", message);
+                    break;
                 case LogLevel.Info:
                     console.LogInformation("{Message}", message);
                     break;
@@ -277,6 +301,7 @@ public sealed class HostLog : IDisposable
 
     private static string LevelWord(LogLevel level) => level switch
     {
+        LogLevel.Debug => "DEBUG",
         LogLevel.Info => "INFO ",
         LogLevel.Warning => "WARN ",
         _ => "ERROR",

@@ -16,6 +16,8 @@ internal static class RequestLog
         app.Use(async (context, next) =>
         {
             var started = Stopwatch.GetTimestamp();
+            // The path as asked: a content alias may point the request elsewhere. The query is left out: it may carry tokens.
+            var path = context.Request.Path.ToString();
             var original = context.Response.Body;
             var counting = new CountingStream(original);
             context.Response.Body = counting;
@@ -36,8 +38,6 @@ internal static class RequestLog
                 var status = context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(DroppedKey)
                     ? "reset"
                     : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
-                // The query is left out: it may carry tokens.
-                var path = context.Request.Path.ToString();
                 var elapsed = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 DevServerLog.Request(state.Logger, context.Request.Method, path, status, counting.Written, elapsed, context.Connection.LocalPort);
             }

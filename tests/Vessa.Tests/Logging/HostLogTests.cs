@@ -13,6 +13,40 @@ namespace Vessa.Tests.Logging;
 
 public sealed class HostLogTests
 {
+    [Theory]
+    [InlineData(LogLevel.Info, new[] { "ERROR The catalog cannot be fetched (connection refused)" })]
+    [InlineData(LogLevel.Debug, new[] { "DEBUG a detail", "ERROR The catalog cannot be fetched (connection refused)", "DEBUG The catalog cannot be fetched: System.IO.IOException: connection refused" })]
+    [InlineData(LogLevel.Error, new[] { "ERROR The catalog cannot be fetched (connection refused)" })]
+    public void An_ordinary_failure_is_one_line_and_its_stack_a_debug_line_written_only_when_asked_for(LogLevel minimum, string[] expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var file = Path.Combine(dir, "run.log");
+        var heard = new List<LogLine>();
+        Exception failure;
+        try
+        {
+            throw new IOException("connection refused");
+        }
+        catch (IOException ex)
+        {
+            failure = ex;
+        }
+        using (var log = new HostLog(toConsole: false) { MinimumLevel = minimum })
+        {
+            log.LineWritten += heard.Add;
+            log.AddFile(file);
+            log.Debug("a detail");
+            log.Info(minimum == LogLevel.Error ? "left out" : "");
+            log.Failure(LogLevel.Error, "The catalog cannot be fetched", failure);
+        }
+
+        // The lines that open with a time stamp ("2026-12-22 23:38:16.237 "), past it; a stack's lines follow its debug line.
+        var lines = File.ReadAllLines(file).Where(l => l.Length > 24 && l[4] == '-' && l[10] == ' ').Select(l => l[24..]).Where(l => l.Trim() != "INFO");
+        Assert.Equal(expected, lines.ToArray());
+        Assert.DoesNotContain(heard, l => l.Level < minimum);
+        Assert.Equal(minimum == LogLevel.Debug, File.ReadAllText(file).Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Lines_from_any_thread_reach_the_file_and_the_listeners_whole()
     {

@@ -14,27 +14,30 @@ public sealed class GameConfigFilesTests
 
     private static JsonElement Read(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, file))).RootElement;
 
-    [Fact]
-    public void The_mini_program_settings_differ_from_the_app_settings_only_in_the_game_name()
+    [Theory]
+    [InlineData("GameConfig.wechat.json", "GAME_NAME", "MivraMobileH5_Wechat")]
+    [InlineData("GameConfig.toutiao.json", "GAME_NAME", "MivraMobileH5_TouTiao")]
+    [InlineData("GameConfig.ios.json", "RUN_MOBILE_OS", "IOS")]
+    public void Each_shipped_variant_differs_from_the_app_settings_in_one_key(string file, string key, string value)
     {
         var app = Read("GameConfig.json");
-        var wechat = Read("GameConfig.wechat.json");
+        var variant = Read(file);
 
         var appKeys = app.EnumerateObject().Select(p => p.Name).ToList();
-        Assert.Equal(appKeys, wechat.EnumerateObject().Select(p => p.Name).ToList());
-        foreach (var key in appKeys.Where(k => k != "GAME_NAME"))
+        Assert.Equal(appKeys, variant.EnumerateObject().Select(p => p.Name).ToList());
+        foreach (var other in appKeys.Where(k => k != key))
         {
-            Assert.Equal(app.GetProperty(key).GetRawText(), wechat.GetProperty(key).GetRawText());
+            Assert.Equal(app.GetProperty(other).GetRawText(), variant.GetProperty(other).GetRawText());
         }
 
-        Assert.Equal("MivraMobileH5_Wechat", wechat.GetProperty("GAME_NAME").GetString());
+        Assert.Equal(value, variant.GetProperty(key).GetString());
     }
 
     [Fact]
     public async Task A_run_on_the_mini_program_settings_sets_up_the_whole_stage()
     {
         using var app = new AppProcess();
-        var run = await app.RunAsync(new[] { "--headless", "--frames", "3", "--config", Path.Combine(Assets, "GameConfig.wechat.json"), "--log", "run.log", "--data-dir", "data" });
+        var run = await app.RunAsync(new[] { "--headless", "--settle", "--frames", "3", "--config", Path.Combine(Assets, "GameConfig.wechat.json"), "--log", "run.log", "--data-dir", "data" });
 
         Assert.Equal(0, run.ExitCode);
         var log = File.ReadAllLines(app.PathOf("run.log"));
