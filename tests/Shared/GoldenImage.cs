@@ -19,7 +19,7 @@ internal static class GoldenImage
     public const double DefaultTolerance = 2.0;
 
     /// <summary>The same error within any one window, that still counts as equal.</summary>
-    public const double DefaultWindowTolerance = 12.0;
+    public const double DefaultWindowTolerance = 10.0;
 
     /// <summary>Side of a window of the local check. Windows start every half side, so a small change lies mostly inside one.</summary>
     public const int WindowSize = 2 * Cell;

@@ -94,8 +94,8 @@ public sealed class GoldenImageTests(ITestOutputHelper output)
             using (var image = Image(changed, w, h))
             {
                 var failure = Assert.Throws<FailException>(() => GoldenImage.AssertMatches(image, "probe", callerFile: caller));
-                Assert.Contains($"probe: local check failed: 16x16 window ({box.Left},{box.Top})-({box.Right},{box.Bottom}) RMS error {comparison.WorstWindowRms:F2} (limit 12.00)", failure.Message);
-                Assert.Contains($"whole-picture RMS error {comparison.Rms:F2} (limit 2.00)", failure.Message);
+                Assert.Contains($"probe: local check failed: 16x16 window ({box.Left},{box.Top})-({box.Right},{box.Bottom}) RMS error {comparison.WorstWindowRms:F2} (limit {GoldenImage.DefaultWindowTolerance:F2})", failure.Message);
+                Assert.Contains($"whole-picture RMS error {comparison.Rms:F2} (limit {GoldenImage.DefaultTolerance:F2})", failure.Message);
                 Assert.Contains(actualPath, failure.Message);
                 Assert.Contains(diffPath, failure.Message);
             }
@@ -208,9 +208,9 @@ public sealed class GoldenImageTests(ITestOutputHelper output)
     /// <summary>A floating letter tile: translucent white with a faint mark, as the backdrops scatter them.</summary>
     private static void DrawIcon(SKCanvas canvas, SKRectI box)
     {
-        using var tile = new SKPaint { Color = new SKColor(255, 255, 255, 70), IsAntialias = true };
+        using var tile = new SKPaint { Color = new SKColor(255, 255, 255, 24), IsAntialias = true };
         canvas.DrawRoundRect(new SKRect(box.Left, box.Top, box.Right, box.Bottom), 6, 6, tile);
-        using var mark = new SKPaint { Color = new SKColor(0x2E, 0x64, 0xD9, 90), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
+        using var mark = new SKPaint { Color = new SKColor(0x2E, 0x64, 0xD9, 60), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
         canvas.DrawLine(box.Left + 10, box.Top + 12, box.Right - 10, box.Top + 12, mark);
         canvas.DrawLine(box.MidX, box.Top + 12, box.MidX, box.Bottom - 8, mark);
     }
