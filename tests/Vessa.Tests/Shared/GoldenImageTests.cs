@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Runtime.InteropServices;
 using SkiaSharp;
 using Vessa.Testing;
 using Vessa.Tests.UI.Text;
