@@ -107,13 +107,16 @@ public class GameEntry : BaseUI
         rectTransform.AnchorMin = Vector2.Zero;
         rectTransform.AnchorMax = Vector2.One;
         rectTransform.SizeDelta = Vector2.Zero;
+        // The play lays out in the stored canvas size, which is capped in width; what lies behind it
+        // covers all of the canvas, so a tablet or a short wide phone shows no bands at the sides.
         var width = GameLauncherUtil.CANVAS_W;
         var height = GameLauncherUtil.CANVAS_H;
+        var cover = CanvasCover.Size(Node, width, height);
 
         var backdrop = WidgetNodes.Make<CommonRoundRect>("Backdrop", Node);
-        backdrop.Create(width, height, Palette.Backdrop, 0, -1, -1, -1, 1);
+        backdrop.Create(cover.X, cover.Y, Palette.Backdrop, 0, -1, -1, -1, 1);
         var stars = WidgetNodes.Make<CommonImage>("Stars", Node);
-        WordGame.GamePictures.CreateImage(stars, WordGame.GamePictures.Stars, width, height, CommonImage.Image_Type_Tiled);
+        WordGame.GamePictures.CreateImage(stars, WordGame.GamePictures.Stars, cover.X, cover.Y, CommonImage.Image_Type_Tiled);
         stars.SetColor(Palette.BackdropStars);
         if (stars.image != null)
         {
@@ -127,7 +130,7 @@ public class GameEntry : BaseUI
         board.WordTapped += OnWordTapped;
 
         result = WidgetNodes.Make<ResultPanel>("Result", Node);
-        result.Create(width, height);
+        result.Create(cover.X, cover.Y);
         result.PlayAgain += OnPlayAgain;
     }
 

@@ -20,7 +20,7 @@ namespace WordGame.Tests;
 /// </summary>
 internal sealed class GameStage : IDisposable
 {
-    private GameStage(int seed, Func<Node, GameEntry> attach, TestHost? host = null)
+    private GameStage(int seed, Func<Node, GameEntry> attach, TestHost? host = null, bool launcherCanvas = false)
     {
         // Each host loads its own font and material; the ones of an earlier host are not reused.
         Utils.FONT_STATIC_ASSET = null;
@@ -35,12 +35,25 @@ internal sealed class GameStage : IDisposable
         canvasNode.AddComponent<GraphicHitTester>();
         var scaler = canvasNode.AddComponent<CanvasScaler>();
         scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 2400);
         scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
-        scaler.MatchWidthOrHeight = 0f;
-        T.Host.Layout();
-        GameLauncherUtil.CANVAS_W = canvasNode.LayoutRect!.Size.X;
-        GameLauncherUtil.CANVAS_H = canvasNode.LayoutRect.Size.Y;
+        if (launcherCanvas)
+        {
+            // As the launcher's stage setup scales its canvas and stores its (capped) metrics.
+            var stage = new Vector2(GameLauncherUtil.STAGE_W, GameLauncherUtil.STAGE_H);
+            var metrics = entry.GameLauncher.ComputeCanvasMetrics(T.Host.Screen.Width, T.Host.Screen.Height, stage.X, stage.Y, 1);
+            scaler.ReferenceResolution = stage;
+            scaler.MatchWidthOrHeight = metrics.Match;
+            GameLauncherUtil.CANVAS_W = metrics.CanvasW;
+            GameLauncherUtil.CANVAS_H = metrics.CanvasH;
+        }
+        else
+        {
+            scaler.ReferenceResolution = new Vector2(1080, 2400);
+            scaler.MatchWidthOrHeight = 0f;
+            T.Host.Layout();
+            GameLauncherUtil.CANVAS_W = canvasNode.LayoutRect!.Size.X;
+            GameLauncherUtil.CANVAS_H = canvasNode.LayoutRect.Size.Y;
+        }
 
         // The launcher's order: a node "Main", the component on it, then the node under the canvas.
         var main = T.Node("Main");
@@ -77,6 +90,23 @@ internal sealed class GameStage : IDisposable
         var stage = new GameStage(seed, main => (GameEntry)attach(main));
         stage.T.Step();
         return stage;
+    }
+
+    /// <summary>The game on a screen of the given pixels, under a canvas scaled as the launcher scales its main canvas.</summary>
+    public static GameStage StartOnLauncherCanvas(int width, int height, int seed = 1)
+    {
+        var (canvasW, canvasH) = (GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H);
+        try
+        {
+            var host = new TestHost(width, height, dataPath: Path.Combine(AppContext.BaseDirectory, "Package"));
+            var stage = new GameStage(seed, main => main.AddComponent<GameEntry>(), host, launcherCanvas: true);
+            stage.T.Step();
+            return stage;
+        }
+        finally
+        {
+            (GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H) = (canvasW, canvasH);
+        }
     }
 
     /// <summary>

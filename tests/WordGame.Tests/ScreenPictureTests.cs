@@ -1,5 +1,6 @@
 using Vessa.Logging;
 using Vessa.Testing;
+using Vessa.UI;
 using Xunit;
 
 namespace WordGame.Tests;
@@ -41,6 +42,22 @@ public sealed class ScreenPictureTests
         }
         stage.T.Step(30);
         GoldenImage.AssertMatches(stage.T.Host.Snapshot(), "result_panel");
+        Assert.DoesNotContain(stage.T.Lines, l => l.Level is LogLevel.Warning or LogLevel.Error);
+    }
+
+    // Phones, a tablet and a landscape screen, whose canvases are wider than the stored canvas width.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2400)]
+    [InlineData(1536, 2048)]
+    [InlineData(2400, 1080)]
+    public void The_first_screen_reaches_every_edge(int width, int height)
+    {
+        using var stage = GameStage.StartOnLauncherCanvas(width, height, Seed);
+        var clear = new Color(1f, 0f, 1f);
+        stage.T.Node("Main Camera").AddComponent<Camera>().Background = clear;
+        stage.T.Step(2);
+        FrameEdges.AssertCovered(stage.T.Host.Snapshot(), clear.ToSKColor(), "the game's first screen");
         Assert.DoesNotContain(stage.T.Lines, l => l.Level is LogLevel.Warning or LogLevel.Error);
     }
 

@@ -20,12 +20,13 @@ internal sealed class ResultPanel : BaseUI
     /// <summary>"再玩一次" was tapped.</summary>
     public event Action? PlayAgain;
 
-    public void Create(float stageWidth, float stageHeight)
+    /// <summary>The shade takes the size given: the whole canvas, so the board behind it dims to the edges.</summary>
+    public void Create(float shadeWidth, float shadeHeight)
     {
         base.Create();
 
         var shade = WidgetNodes.Make<CommonRoundRect>("Shade", Node);
-        shade.Create(stageWidth, stageHeight, Palette.Shade, 0, -1, -1, -1, 0.35f);
+        shade.Create(shadeWidth, shadeHeight, Palette.Shade, 0, -1, -1, -1, 0.35f);
 
         var frame = WidgetNodes.Make<CommonPopBGUI>("Frame", Node);
         frame.Create(900, 1060, 3);

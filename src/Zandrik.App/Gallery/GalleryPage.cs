@@ -19,13 +19,15 @@ public sealed class GalleryPage
 
     private readonly Host host;
     private readonly Node canvasNode;
+    private readonly Node screenCanvasNode;
     private float cursor;
     private BaseUI? overlay;
 
-    private GalleryPage(Host host, Node canvasNode, BaseScrollView view)
+    private GalleryPage(Host host, Node canvasNode, Node screenCanvasNode, BaseScrollView view)
     {
         this.host = host;
         this.canvasNode = canvasNode;
+        this.screenCanvasNode = screenCanvasNode;
         View = view;
     }
 
@@ -55,9 +57,7 @@ public sealed class GalleryPage
         }
         host.Layout();
         var stageSize = canvasNode.LayoutRect!.Size;
-        // The launcher's screens size themselves to the canvas.
-        GameLauncherUtil.CANVAS_W = stageSize.X;
-        GameLauncherUtil.CANVAS_H = stageSize.Y;
+        var screenCanvasNode = ScreenCanvas(host, canvasNode, stageSize);
 
         var backdrop = WidgetNodes.Make<CommonRoundRect>("Backdrop", canvasNode);
         backdrop.Create(stageSize.X, stageSize.Y, 0xF3F1EC, 0, -1, -1, -1, -1);
@@ -74,7 +74,7 @@ public sealed class GalleryPage
         view.SetScrollPolicyH(false);
         view.SetContentWidth(Width);
 
-        var page = new GalleryPage(host, canvasNode, view);
+        var page = new GalleryPage(host, canvasNode, screenCanvasNode, view);
         page.cursor = Margin;
         foreach (var section in sections.Length == 0 ? Enum.GetValues<GallerySection>() : sections)
         {
@@ -96,14 +96,14 @@ public sealed class GalleryPage
     public BaseUI ShowScreen(GalleryScreen screen)
     {
         CloseScreen();
-        var shown = WidgetNodes.Make<BaseUI>("Screen " + screen, canvasNode);
+        var shown = WidgetNodes.Make<BaseUI>("Screen " + screen, screenCanvasNode);
         shown.Create();
         GalleryScreens.Build(shown, screen);
         var close = WidgetNodes.Make<CommonBtn>("CloseScreen", shown.Node);
         close.CreateCornerBtn(96, 96, 0x2B2B33, 48, 0);
         close.SetBtnAlpha(0.75f);
         close.CreateBtnText("×", 60, 0xFFFFFF, 0, -1, -1, 1, 0, 4);
-        var size = canvasNode.LayoutRect!.Size;
+        var size = screenCanvasNode.LayoutRect!.Size;
         close.SetX((size.X / 2) - 80);
         close.SetY((size.Y / 2) - 80);
         close.AddBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton _) => CloseScreen());
@@ -116,6 +116,39 @@ public sealed class GalleryPage
     {
         overlay?.Node.Destroy();
         overlay = null;
+    }
+
+    /// <summary>
+    /// Where the launcher's screens open. A page as tall as the stage holds them as it is; on a shorter
+    /// one (a tablet, a short wide phone) they get a canvas set up as the launcher's stage setup does
+    /// it, so they are laid out and cut as a launch shows them on that screen.
+    /// </summary>
+    private static Node ScreenCanvas(Host host, Node pageCanvas, Vector2 pageSize)
+    {
+        // The launcher's screens size themselves to the canvas metrics.
+        if (pageSize.Y >= GameLauncherUtil.STAGE_H)
+        {
+            GameLauncherUtil.CANVAS_W = pageSize.X;
+            GameLauncherUtil.CANVAS_H = pageSize.Y;
+            return pageCanvas;
+        }
+        var node = new Node("GalleryScreenCanvas", host);
+        var canvas = node.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = 1;
+        node.AddComponent<GraphicHitTester>();
+        var scaler = node.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(GameLauncherUtil.STAGE_W, GameLauncherUtil.STAGE_H);
+        scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        var metrics = entry.GameLauncher.ComputeCanvasMetrics(host.Screen.Width, host.Screen.Height, GameLauncherUtil.STAGE_W, GameLauncherUtil.STAGE_H, 1);
+        scaler.MatchWidthOrHeight = metrics.Match;
+        GameLauncherUtil.CANVAS_W = metrics.CanvasW;
+        GameLauncherUtil.CANVAS_H = metrics.CanvasH;
+        GameLauncherUtil.SCALE_STAGE = metrics.ScaleStage;
+        host.Layout();
+        return node;
     }
 
     /// <summary>A widget made in the launcher's creation order, under the page's content.</summary>

@@ -57,7 +57,8 @@ internal static class GalleryScreens
                 break;
             case GalleryScreen.Busy:
                 var backdrop = WidgetNodes.Make<CommonRoundRect>("Page", overlay.Node);
-                backdrop.Create(entry.utils.GameLauncherUtil.CANVAS_W, entry.utils.GameLauncherUtil.CANVAS_H, 0xFFFFFF, 0, -1, -1, -1, -1);
+                var page = CanvasCover.Size(backdrop.Node, GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H);
+                backdrop.Create(page.X, page.Y, 0xFFFFFF, 0, -1, -1, -1, -1);
                 var loading = WidgetNodes.Make<CommonLoadingUI>("CommonLoadingUI", overlay.Node);
                 loading.Create();
                 loading.SetLoadingFlg(true);

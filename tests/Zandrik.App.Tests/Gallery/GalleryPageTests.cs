@@ -60,10 +60,14 @@ public sealed class GalleryPageTests
         Assert.DoesNotContain(t.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
     }
 
-    [Fact]
-    public void Screens_open_from_their_buttons_and_close_from_the_corner()
+    // A phone of the stage's shape, where screens open on the page's canvas, and a tablet, where they
+    // open on a canvas of their own above it.
+    [Theory]
+    [InlineData(540, 1200)]
+    [InlineData(768, 1024)]
+    public void Screens_open_from_their_buttons_and_close_from_the_corner(int width, int height)
     {
-        using var t = Host();
+        using var t = new TestHost(width, height, dataPath: Package);
         var page = GalleryPage.Build(t.Host);
         t.Step();
         var canvas = t.Host.Scene.FindFirst<Canvas>()!;
@@ -74,6 +78,7 @@ public sealed class GalleryPageTests
         t.Step();
         pointer.Tap(pointer.CentreOf(open!));
         Assert.NotNull(page.Overlay);
+        Assert.Equal(height >= width * 2 ? "GalleryCanvas" : "GalleryScreenCanvas", page.Overlay!.Node.Parent!.Name);
         Assert.Contains(t.Lines, l => l.Message == "Gallery screen \"RetryOneLine\" opened.");
         pointer.Tap(pointer.CentreOf(page.Overlay!.Node.Find("CloseScreen")!));
         Assert.Null(page.Overlay);

@@ -144,23 +144,8 @@ public class LoadingUI : BaseUI
         }
     }
 
-    /// <summary>
-    /// The canvas size with a margin; never less than the canvas this screen is drawn on, whose width
-    /// the stored canvas width leaves out on wide screens such as tablets.
-    /// </summary>
-    private Vector2 BackdropSize()
-    {
-        var size = new Vector2(GameLauncherUtil.CANVAS_W + 200, GameLauncherUtil.CANVAS_H + 500);
-        for (var node = Node.Parent; node != null; node = node.Parent)
-        {
-            if (node.GetComponent<Canvas>() != null && node.LayoutRect is { } canvas)
-            {
-                Host.Layout();
-                return Vector2.Max(size, canvas.Size);
-            }
-        }
-        return size;
-    }
+    /// <summary>The canvas size with a margin, and never less than the canvas this screen is drawn on.</summary>
+    private Vector2 BackdropSize() => CanvasCover.Size(Node, GameLauncherUtil.CANVAS_W + 200, GameLauncherUtil.CANVAS_H + 500);
 
     private static string PublicationNotice(LoadingNotices notices) => string.Concat(
         "著作权人：", notices.CopyrightOwner,

@@ -14,8 +14,9 @@ public class TransparentShelterUI : BaseUI
     public override void Create()
     {
         base.Create();
-        SetWidth(GameLauncherUtil.CANVAS_W);
-        SetHeight(GameLauncherUtil.CANVAS_H);
+        var size = CanvasCover.Size(Node, GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H);
+        SetWidth(size.X);
+        SetHeight(size.Y);
         if (shape != null)
         {
             return;
@@ -26,8 +27,8 @@ public class TransparentShelterUI : BaseUI
         shape.SetScaleX(1);
         shape.SetScaleY(1);
         shape.SetAlpha(0.8f);
-        shape.SetWidth(GameLauncherUtil.CANVAS_W);
-        shape.SetHeight(GameLauncherUtil.CANVAS_H);
+        shape.SetWidth(size.X);
+        shape.SetHeight(size.Y);
     }
 
     public new void SetAlpha(float aValue) => shape?.SetAlpha(aValue);

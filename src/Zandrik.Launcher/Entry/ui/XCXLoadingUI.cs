@@ -37,6 +37,8 @@ public class XCXLoadingUI : BaseUI
         var background = GameLauncherUtil.GAME_NAME == TOUTIAO_GAME_NAME ? "launch_background2" : "launch_background";
         bgPic.Create(background, GameLauncherUtil.STAGE_W, GameLauncherUtil.STAGE_H, CommonImage.Image_Type_Simple);
         bgPic.SetScale(GameLauncherUtil.SCALE_STAGE);
+        var scale = GameLauncherUtil.SCALE_STAGE;
+        PictureEdges.Extend(bgPic, CanvasCover.Size(Node, GameLauncherUtil.STAGE_W * scale, GameLauncherUtil.STAGE_H * scale) / scale);
 
         // Invisible: the background draws the age-rating mark under it.
         xcxCadpaBtn = WidgetNodes.Make<CommonBtn>("XcxCadpaBtn", Node);

@@ -35,7 +35,8 @@ public class YinSiDiaUI : BaseUI
         this.type = type;
 
         bgPic = WidgetNodes.Make<CommonRoundRect>("BgPic", Node);
-        bgPic.Create(GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H, 0xFFFFFF, 0, -1, -1, -1, -1);
+        var page = CanvasCover.Size(Node, GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H);
+        bgPic.Create(page.X, page.Y, 0xFFFFFF, 0, -1, -1, -1, -1);
 
         backBtn = WidgetNodes.Make<CommonBtn>("BackBtn", Node);
         backBtn.CreateCornerBtn(100, 100, 0xFFFFFF, 0, 0);

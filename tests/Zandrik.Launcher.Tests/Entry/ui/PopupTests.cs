@@ -90,7 +90,12 @@ public sealed class PopupTests
         Assert.Equal(0.8f, shape.canvasGroup.Alpha);
         shelter.SetAlpha(0.5f);
         Assert.Equal((1f, 0.5f), (shelter.canvasGroup.Alpha, shape.canvasGroup.Alpha));
-        Assert.Equal(new Vector2(GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H), shape.rectTransform.Size);
+        // The stored canvas size, or the canvas the shelter stands on where that is larger: this
+        // 1080 × 2400 canvas is taller than the stored 1080 × 2341.
+        var covered = Vector2.Max(new Vector2(GameLauncherUtil.CANVAS_W, GameLauncherUtil.CANVAS_H), stage.Root.LayoutRect!.Size);
+        Assert.Equal(new Vector2(1080, 2400), covered);
+        Assert.Equal(covered, shape.rectTransform.Size);
+        Assert.Equal(covered, shelter.rectTransform.Size);
         var taps = 0;
         shelter.AddTransparentShelterUIEventListener(UITouchEvent.ON_CLICK, _ => taps++);
         stage.T.Step();
