@@ -22,12 +22,13 @@ internal sealed class LaunchRun : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    public LaunchRun(ContentStage.Run run)
+    /// <param name="enterStatement">The scene's entry setting of the launcher node; none keeps the default.</param>
+    public LaunchRun(ContentStage.Run run, string? enterStatement = null)
     {
         Run = run;
         var camera = new Node("Main Camera", run.Host).AddComponent<Camera>();
         camera.Background = new Color(0.06f, 0.07f, 0.1f);
-        Launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>();
+        Launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>(l => l.enterStatement = enterStatement ?? l.enterStatement);
     }
 
     public ContentStage.Run Run { get; }
