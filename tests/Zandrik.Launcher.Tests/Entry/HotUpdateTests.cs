@@ -248,16 +248,10 @@ public sealed class HotUpdateTests
     [InlineData("HotUpdate_NoSuchEntry_Start", "The game's entry NoSuchEntry cannot be found in HotUpdate.", null)]
     public async Task A_missing_entry_stops_the_bar_and_the_loading_screen_says_what_the_prompt_says(string enterStatement, string error, string? picture)
     {
-        const string UpdateFailed = "资源更新异常， 请检查网络！";
         using var stage = new LaunchStage();
         var run = stage.NewRun(enterStatement: enterStatement);
-        run.Host.Prefs.Set("AgreeYinSiFlag", "1");
-        await run.StepSettledUntilAsync(() => run.RetryPrompt() != null, "the retry prompt");
+        await run.StepToUpdateFailureAsync();
 
-        var prompt = run.RetryPrompt()!;
-        Assert.Equal("GetZipError", prompt.GetErrorFlg());
-        Assert.Contains(UpdateFailed, LaunchRun.Texts(prompt.Node));
-        Assert.Equal(UpdateFailed, run.LoadingTexts().Last());
         Assert.Equal(new[] { error }, run.Errors());
         Assert.Null(run.Launcher.MainCanvas!.Node.Find("Main"));
         var loading = run.View.Find("LoadingUI")!.GetComponent<entry.ui.LoadingUI>()!;

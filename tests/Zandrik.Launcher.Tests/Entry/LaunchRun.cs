@@ -93,6 +93,24 @@ internal sealed class LaunchRun : IDisposable
         }
     }
 
+    /// <summary>What the content failure's prompt and the loading screen say.</summary>
+    public const string UpdateFailed = "资源更新异常， 请检查网络！";
+
+    /// <summary>
+    /// With the consent stored, steps settled frames to the retry prompt and checks that it and the loading
+    /// screen report the content failure.
+    /// </summary>
+    public async Task<RetryPromptForm> StepToUpdateFailureAsync()
+    {
+        Host.Prefs.Set("AgreeYinSiFlag", "1");
+        await StepSettledUntilAsync(() => RetryPrompt() != null, "the retry prompt");
+        var prompt = RetryPrompt()!;
+        Assert.Equal("GetZipError", prompt.GetErrorFlg());
+        Assert.Contains(UpdateFailed, Texts(prompt.Node));
+        Assert.Equal(UpdateFailed, LoadingTexts().Last());
+        return prompt;
+    }
+
     /// <summary>Steps until no request or file read is in flight and a few frames more, so late outcomes have landed.</summary>
     public async Task SettleAsync(double seconds = 1.0 / 60)
     {
