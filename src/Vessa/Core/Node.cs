@@ -107,6 +107,24 @@ public sealed class Node
         Host.MarkChanged();
     }
 
+    /// <summary>
+    /// Moves the node like <see cref="SetParent(Node?)"/>. With <paramref name="keepWorldPlacement"/> its layout
+    /// rectangle's position, rotation and scale change so that it stays where it was drawn; a node without a
+    /// rectangle has no placement to keep.
+    /// </summary>
+    public void SetParent(Node? newParent, bool keepWorldPlacement)
+    {
+        if (!keepWorldPlacement || LayoutRect is not { } rect || IsDestroyed || newParent == parent)
+        {
+            SetParent(newParent);
+            return;
+        }
+        Host.Layout();
+        var world = rect.World;
+        SetParent(newParent);
+        rect.PlaceAt(world);
+    }
+
     public void SetAsFirstSibling() => MoveTo(0);
 
     public void SetAsLastSibling() => MoveTo(int.MaxValue);

@@ -176,6 +176,34 @@ public sealed class LayoutRect : Core.Component
     }
 
     /// <summary>
+    /// Sets position, rotation and scale so that the rectangle lands at <paramref name="world"/> under its
+    /// current parent, whose placement the last layout pass computed. Anchors, pivot and size stay. A
+    /// rectangle turned about x or y keeps its angles and scale and only moves; a turned one under an
+    /// unevenly scaled parent would need a shear, so it keeps its position and its x axis; under a parent
+    /// squashed to nothing it keeps its local placement.
+    /// </summary>
+    internal void PlaceAt(Matrix3x2 world)
+    {
+        if (!Matrix3x2.Invert(ParentWorld(), out var toParent))
+        {
+            return;
+        }
+        var local = world * toParent;
+        if (tilt == Vector2.Zero)
+        {
+            // The local matrix is scale, then rotation: its first row is sx (cos, sin), its second sy (-sin, cos).
+            var angle = MathF.Atan2(local.M12, local.M11);
+            var (sin, cos) = MathF.SinCos(angle);
+            var scaleX = MathF.Sqrt((local.M11 * local.M11) + (local.M12 * local.M12));
+            var scaleY = (-local.M21 * sin) + (local.M22 * cos);
+            LocalScale = new Vector3(scaleX, scaleY, localScale.Z);
+            Rotation = angle * 180f / MathF.PI;
+        }
+        var anchorPoint = PositionInParent() - anchoredPosition;
+        AnchoredPosition = local.Translation - anchorPoint;
+    }
+
+    /// <summary>
     /// Maps a screen point (pixels, origin bottom-left, y up) into this rectangle's own space, through the
     /// scale of the canvas it lies on. Valid after the layout pass; false when the placement cannot be inverted.
     /// </summary>
@@ -228,6 +256,19 @@ public sealed class LayoutRect : Core.Component
         {
             Host.MarkLayoutDirty();
         }
+    }
+
+    /// <summary>The world placement of the nearest ancestor with a rectangle, as the layout pass hands it down.</summary>
+    private Matrix3x2 ParentWorld()
+    {
+        for (var p = IsAttached ? Node.Parent : null; p != null; p = p.Parent)
+        {
+            if (p.LayoutRect is { } rect)
+            {
+                return rect.World;
+            }
+        }
+        return Matrix3x2.Identity;
     }
 
     internal LayoutBox ParentBox()

@@ -214,17 +214,22 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
 
     /// <summary>
     /// Where the simulated screen lands inside a target of the given pixel size: as large as fits, centred,
-    /// edges on whole pixels so the bars stay crisp.
+    /// edges on whole pixels so the bars stay crisp. A window sized to the screen's aspect is whole pixels on
+    /// both sides, so its fitted size can fall short of it by a fraction of a pixel on one axis: such a gap
+    /// is no bar, and the picture fills that axis.
     /// </summary>
     internal static SKRect FitRect(float targetWidth, float targetHeight, int screenWidth, int screenHeight)
     {
         float scale = MathF.Min(targetWidth / screenWidth, targetHeight / screenHeight);
-        float width = MathF.Max(1, MathF.Round(screenWidth * scale));
-        float height = MathF.Max(1, MathF.Round(screenHeight * scale));
+        float width = FitSide(targetWidth, screenWidth * scale);
+        float height = FitSide(targetHeight, screenHeight * scale);
         float left = MathF.Round((targetWidth - width) / 2);
         float top = MathF.Round((targetHeight - height) / 2);
         return SKRect.Create(left, top, width, height);
     }
+
+    private static float FitSide(float target, float exact) =>
+        target - exact < 1 ? target : MathF.Max(1, MathF.Round(exact));
 
     /// <summary>
     /// Window point (top-left origin, in points) to simulated screen pixels (bottom-left origin, y up), through

@@ -16,6 +16,8 @@ namespace entry;
 /// <summary>The end of the start-up: the content brought up to date, the game's modules loaded, the game attached.</summary>
 public sealed partial class GameLauncher
 {
+    private const string ContentFailedText = "资源更新异常， 请检查网络！";
+
     /// <summary>Mini-program runs: starts the content system, then the hot update.</summary>
     public void InitializeContentSystem()
     {
@@ -123,7 +125,12 @@ public sealed partial class GameLauncher
             yield break;
         }
         // A full disk is no network fault: the player is told to free space, and the retry goes on from there.
-        var message = AssetsUpdate.LastFailureStorageFull ? "存储空间不足，请清理后重试" : "资源更新异常， 请检查网络！";
+        ShowHotUpdateFailure(AssetsUpdate.LastFailureStorageFull ? "存储空间不足，请清理后重试" : ContentFailedText);
+    }
+
+    /// <summary>The bar stops and the loading screen says what the prompt says; its retry runs the hot update again.</summary>
+    private void ShowHotUpdateFailure(string message)
+    {
         UpdateProgress(-1, false);
         SetLoadingMessage(message);
         ShowRetryPromptForm(message, "GetZipError");
@@ -229,7 +236,7 @@ public sealed partial class GameLauncher
             if (!dllBytesCache.TryGetValue(moduleFile, out var bytes))
             {
                 Log.Error($"The game's module {moduleFile} is not in the code content.");
-                ShowRetryPromptForm("资源更新异常， 请检查网络！", "GetZipError");
+                ShowHotUpdateFailure(ContentFailedText);
                 yield break;
             }
             hotUpdateAssembly = Host.Modules.Load(bytes);
@@ -243,7 +250,7 @@ public sealed partial class GameLauncher
         if (type == null || !typeof(Component).IsAssignableFrom(type) || mainCanvas == null)
         {
             Log.Error($"The game's entry {parts[1]} cannot be found in {parts[0]}.");
-            ShowRetryPromptForm("资源更新异常， 请检查网络！", "GetZipError");
+            ShowHotUpdateFailure(ContentFailedText);
             yield break;
         }
         var main = new Node("Main", Host);

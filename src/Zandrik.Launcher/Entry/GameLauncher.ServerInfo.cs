@@ -21,6 +21,10 @@ public sealed partial class GameLauncher
     private const string MaintenanceText = "服务器正在维护中，请稍后尝试进入！";
     private const int LoggedValueLimit = 200;
 
+    // The addresses the launcher itself posts to or fetches from; every other value is the game's to read.
+    private static readonly string[] FirstAnswerAddresses = ["serveUrl"];
+    private static readonly string[] SecondAnswerAddresses = ["serveUrl", "cdnUrl"];
+
     /// <summary>Characters of a server message that the prompt shows: a few lines are meant, and the prompt lays out all it gets.</summary>
     internal const int ServerMessageMaxChars = 1000;
 
@@ -81,7 +85,7 @@ public sealed partial class GameLauncher
             return;
         }
         var answer = ReadServerInfoAnswer(resData);
-        if (!HasUsableAddresses(answer))
+        if (!HasUsableAddresses(answer, FirstAnswerAddresses))
         {
             GetServerInfoErrorCB();
             return;
@@ -135,7 +139,7 @@ public sealed partial class GameLauncher
             return;
         }
         var answer = ReadServerInfoAnswer(resData);
-        if (!HasUsableAddresses(answer))
+        if (!HasUsableAddresses(answer, SecondAnswerAddresses))
         {
             GetRealServerInfoErrorCB();
             return;
@@ -207,14 +211,15 @@ public sealed partial class GameLauncher
     }
 
     /// <summary>
-    /// The launcher posts to the service address and fetches from the content addresses, and the web
-    /// request also reads local files: an answer naming anything but an http(s) address is refused whole.
+    /// The launcher posts to the service address and fetches from the content address, and the web request
+    /// also reads local files: an answer naming anything but an http(s) address for one of
+    /// <paramref name="addresses"/> is refused whole. Values the launcher never fetches are kept as they came.
     /// </summary>
-    private static bool HasUsableAddresses(Dictionary<string, string> answer)
+    private static bool HasUsableAddresses(Dictionary<string, string> answer, string[] addresses)
     {
-        foreach (var name in new[] { "serveUrl", "cdnUrl", "swfCdnUrl" })
+        foreach (var name in addresses)
         {
-            if (!answer.TryGetValue(name, out var value) || IsWebAddress(value) || (name == "swfCdnUrl" && value.Length == 0))
+            if (!answer.TryGetValue(name, out var value) || IsWebAddress(value))
             {
                 continue;
             }

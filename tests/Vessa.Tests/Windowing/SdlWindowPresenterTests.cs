@@ -50,6 +50,22 @@ public sealed class WindowGeometryTests
     }
 
     [Theory]
+    // target, screen, then the picture's left, top, width and height
+    [InlineData(437, 972, 1080, 2400, 0, 0, 437, 972)]
+    [InlineData(365, 648, 720, 1280, 0, 0, 365, 648)]
+    [InlineData(1229, 691, 1280, 720, 0, 0, 1229, 691)]
+    [InlineData(108, 240, 108, 240, 0, 0, 108, 240)]
+    // a gap of a pixel or more is a bar, on both sides when it can be
+    [InlineData(437, 975, 1080, 2400, 0, 2, 437, 971)]
+    [InlineData(432, 240, 108, 240, 162, 0, 108, 240)]
+    [InlineData(96, 120, 108, 240, 21, 0, 54, 120)]
+    public void FitRect_fills_a_window_of_the_screen_aspect_and_letterboxes_any_other(
+        float targetW, float targetH, int screenW, int screenH, float left, float top, float width, float height)
+    {
+        Assert.Equal(SKRect.Create(left, top, width, height), SdlWindowPresenter.FitRect(targetW, targetH, screenW, screenH));
+    }
+
+    [Theory]
     [InlineData(108, 240, 1920, 1040, 1f)]
     [InlineData(540, 1200, 1920, 1040, 0.78f)]
     [InlineData(1200, 540, 1000, 1000, 0.75f)]
@@ -382,6 +398,65 @@ public sealed class SdlWindowPresenterTests
         PresenterPictures.AssertShownAt(window, picture);
         PresenterPictures.AssertColor(PresenterPictures.Bars, window, new SKRect(0, 0, 21, 120), 0.5f, 0.5f);
         PresenterPictures.AssertColor(PresenterPictures.Bars, window, new SKRect(75, 0, 96, 120), 0.5f, 0.5f);
+    }
+
+    public static TheoryData<int, int, int, int, int, int, bool> DefaultWindows()
+    {
+        // device screen, usable desktop, the default window it opens, and whether it draws through OpenGL
+        var sizes = new (int, int, int, int, int, int)[]
+        {
+            (1080, 2400, 1920, 1080, 437, 972),
+            (1080, 2400, 1366, 768, 311, 691),
+            (1080, 2400, 2560, 1440, 583, 1296),
+            (720, 1280, 1920, 1080, 547, 972),
+            (720, 1280, 1280, 720, 365, 648),
+            (1536, 2048, 1920, 1080, 729, 972),
+            (2400, 1080, 1920, 1080, 1728, 778),
+            (1280, 720, 1366, 768, 1229, 691),
+            (2048, 1536, 1920, 1080, 1296, 972),
+        };
+        var data = new TheoryData<int, int, int, int, int, int, bool>();
+        foreach (var (sw, sh, dw, dh, ww, wh) in sizes)
+        {
+            data.Add(sw, sh, dw, dh, ww, wh, true);
+            data.Add(sw, sh, dw, dh, ww, wh, false);
+        }
+        return data;
+    }
+
+    [OffscreenWindowTheory]
+    [MemberData(nameof(DefaultWindows))]
+    public void The_default_window_for_a_screen_and_desktop_is_filled_to_its_edge_rows_and_columns(
+        int screenW, int screenH, int desktopW, int desktopH, int windowW, int windowH, bool allowGpu)
+    {
+        OffscreenWindow.UseDriver("offscreen");
+        float scale = SdlWindowPresenter.ChooseWindowScale(screenW, screenH, (desktopW, desktopH));
+        using var presenter = SdlWindowPresenter.Open("Vessa test", screenW, screenH, scale, _ => { }, allowGpu);
+        Assert.StartsWith($"window {windowW}x{windowH}, ", presenter.Description);
+        presenter.BeginFrame().Canvas.Clear(SKColors.Orange);
+        presenter.EndFrame(true);
+
+        using var window = presenter.ReadWindowPixels();
+        Assert.Equal((windowW, windowH), (window.Width, window.Height));
+        for (int x = 0; x < windowW; x++)
+        {
+            AssertFrameColor(window, x, 0);
+            AssertFrameColor(window, x, windowH - 1);
+        }
+
+        for (int y = 0; y < windowH; y++)
+        {
+            AssertFrameColor(window, 0, y);
+            AssertFrameColor(window, windowW - 1, y);
+        }
+    }
+
+    private static void AssertFrameColor(SKBitmap window, int x, int y)
+    {
+        var actual = window.GetPixel(x, y);
+        bool close = Math.Abs(actual.Red - SKColors.Orange.Red) <= 2 && Math.Abs(actual.Green - SKColors.Orange.Green) <= 2
+            && Math.Abs(actual.Blue - SKColors.Orange.Blue) <= 2;
+        Assert.True(close, $"window pixel ({x},{y}) of {window.Width}x{window.Height} is {actual}, not the frame's {SKColors.Orange}");
     }
 
     [OffscreenWindowFact]

@@ -240,6 +240,35 @@ public sealed class HotUpdateTests
     }
 
     /// <summary>
+    /// The content is complete but lacks the game's module or entry type: the bar stops where it was and the
+    /// loading screen says what the prompt says, not "初始化环境...".
+    /// </summary>
+    [Theory]
+    [InlineData("Missing_GameEntry_Start", "The game's module Missing.dll is not in the code content.", "launch_entry_missing_540x1200")]
+    [InlineData("HotUpdate_NoSuchEntry_Start", "The game's entry NoSuchEntry cannot be found in HotUpdate.", null)]
+    public async Task A_missing_entry_stops_the_bar_and_the_loading_screen_says_what_the_prompt_says(string enterStatement, string error, string? picture)
+    {
+        using var stage = new LaunchStage();
+        var run = stage.NewRun(enterStatement: enterStatement);
+        await run.StepToUpdateFailureAsync();
+
+        Assert.Equal(new[] { error }, run.Errors());
+        Assert.Null(run.Launcher.MainCanvas!.Node.Find("Main"));
+        var loading = run.View.Find("LoadingUI")!.GetComponent<entry.ui.LoadingUI>()!;
+        var bar = run.View.Find("LoadingUI/LoadingProgressUI")!.GetComponent<entry.ui.LoadingProgressUI>()!;
+        Assert.True(bar.Node.ActiveInTree);
+        var (level, shown) = (loading.ProgressLevel, bar.Progress);
+        run.Step(120);
+        Assert.Equal(level, loading.ProgressLevel);
+        Assert.Equal(shown, bar.Progress);
+        if (picture != null)
+        {
+            using var image = run.Host.Snapshot();
+            GoldenImage.AssertMatches(image, picture);
+        }
+    }
+
+    /// <summary>
     /// The disk fills under the bundle cache (the download fails) or under the whole content cache (the
     /// verified catalog cannot be kept either): either way the player is asked to free space, not to
     /// check the network, and the retry with room made takes the start to the game.

@@ -23,7 +23,6 @@ public sealed class LaunchFlowTests
     private const string Started = "启动应用-";
     private const string ContentSystemUp = "ContentSystem.BuildPath：";
     private const string PermissionPrompt = "获取通话状态和移动网络信息权限失败,请到设置中修改权限";
-    private const string UpdateFailed = "资源更新异常， 请检查网络！";
 
     private static int IndexOf(LaunchRun run, string prefix) => run.Messages().FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
@@ -225,13 +224,7 @@ public sealed class LaunchFlowTests
             File.Delete(bundle);
         }
         var run = stage.NewRun();
-        run.Host.Prefs.Set("AgreeYinSiFlag", "1");
-        await run.StepSettledUntilAsync(() => run.RetryPrompt() != null, "the retry prompt");
-
-        var prompt = run.RetryPrompt()!;
-        Assert.Equal("GetZipError", prompt.GetErrorFlg());
-        Assert.Contains(UpdateFailed, LaunchRun.Texts(prompt.Node));
-        Assert.Equal(UpdateFailed, run.LoadingTexts().Last());
+        var prompt = await run.StepToUpdateFailureAsync();
         Assert.Null(run.View.Find("YinSiGaiYaoUI"));
         using (var image = run.Host.Snapshot())
         {

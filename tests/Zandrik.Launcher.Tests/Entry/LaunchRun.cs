@@ -22,12 +22,13 @@ internal sealed class LaunchRun : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    public LaunchRun(ContentStage.Run run)
+    /// <param name="enterStatement">The scene's entry setting of the launcher node; none keeps the default.</param>
+    public LaunchRun(ContentStage.Run run, string? enterStatement = null)
     {
         Run = run;
         var camera = new Node("Main Camera", run.Host).AddComponent<Camera>();
         camera.Background = new Color(0.06f, 0.07f, 0.1f);
-        Launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>();
+        Launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>(l => l.enterStatement = enterStatement ?? l.enterStatement);
     }
 
     public ContentStage.Run Run { get; }
@@ -90,6 +91,24 @@ internal sealed class LaunchRun : IDisposable
             Assert.True(watch.Elapsed < Limit, $"Timed out waiting for {what}. Log:\n{string.Join("\n", Run.Messages())}");
             Step();
         }
+    }
+
+    /// <summary>What the content failure's prompt and the loading screen say.</summary>
+    public const string UpdateFailed = "资源更新异常， 请检查网络！";
+
+    /// <summary>
+    /// With the consent stored, steps settled frames to the retry prompt and checks that it and the loading
+    /// screen report the content failure.
+    /// </summary>
+    public async Task<RetryPromptForm> StepToUpdateFailureAsync()
+    {
+        Host.Prefs.Set("AgreeYinSiFlag", "1");
+        await StepSettledUntilAsync(() => RetryPrompt() != null, "the retry prompt");
+        var prompt = RetryPrompt()!;
+        Assert.Equal("GetZipError", prompt.GetErrorFlg());
+        Assert.Contains(UpdateFailed, Texts(prompt.Node));
+        Assert.Equal(UpdateFailed, LoadingTexts().Last());
+        return prompt;
     }
 
     /// <summary>Steps until no request or file read is in flight and a few frames more, so late outcomes have landed.</summary>

@@ -76,7 +76,7 @@ internal sealed class LaunchStage : IDisposable
     /// A new run of the app: a camera and the launcher node on a host of the App's package whose settings
     /// point at this stage's server. Nothing is stepped yet.
     /// </summary>
-    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, NativePermissionMode permission = NativePermissionMode.Grant, string? serverUrl = null, int width = 540, int height = 1200)
+    public LaunchRun NewRun(PlatformKind platform = PlatformKind.Android, string mobileOs = "Android", string gameName = AppGame, NativePermissionMode permission = NativePermissionMode.Grant, string? serverUrl = null, int width = 540, int height = 1200, string? enterStatement = null)
     {
         var run = content.NewRun(LauncherStage.AppPackage, width, height, platform, new NativeSideSettings { Permission = permission });
         var config = JsonNode.Parse(File.ReadAllText(Path.Combine(LauncherStage.AppPackage, "assets", "GameConfig.json")))!.AsObject();
@@ -89,7 +89,7 @@ internal sealed class LaunchStage : IDisposable
         File.WriteAllText(file, config.ToJsonString());
         run.Host.Paths.OverridePackageEntry("assets/GameConfig.json", file);
         run.Host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";
-        var launchRun = new LaunchRun(run);
+        var launchRun = new LaunchRun(run, enterStatement);
         runs.Add(launchRun);
         return launchRun;
     }

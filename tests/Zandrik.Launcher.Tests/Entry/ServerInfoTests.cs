@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using System.Threading;
 using System.Threading.Tasks;
 using entry;
 using entry.ui;
@@ -140,7 +141,9 @@ public sealed class ServerInfoTests
         { "second request: empty body", [new(), new() { Kind = AnswerKind.Empty }], "The server-info answer is empty." },
         { "second request: captive portal HTML", [new(), new() { Kind = AnswerKind.Html }], "is not well-formed XML" },
         { "second request: file content address", [new(), new() { CdnUrl = "file:///etc" }], Refused },
-        { "second request: file address of the game", [new(), new() { SwfCdnUrl = "file:///sdcard" }], Refused },
+        { "second request: empty content address", [new(), new() { CdnUrl = "" }], Refused },
+        { "second request: protocol-relative content address", [new(), new() { CdnUrl = "//cdn.example/x" }], Refused },
+        { "second request: moved to a file address", [new(), new() { ServeUrl = "file:///etc" }], Refused },
     };
 
     [Theory]
@@ -157,6 +160,61 @@ public sealed class ServerInfoTests
         Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
         Assert.True(run.Messages().Any(m => m.Contains(logged, StringComparison.Ordinal)), what);
         Assert.All(run.Errors(), e => Assert.Contains(logged, e, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, ScenarioAnswer[], string, string, string> KeptAnswers => new()
+    {
+        // what, the scenario's answers, then REQUEST_URL, CHECKING_FLG and SWF_CDN_URL after the handshake ("{base}" is the stage's address)
+        { "first answer: empty content address", [new() { CdnUrl = "" }, new()], "{base}", "", "{base}" },
+        { "first answer: file content address", [new() { CdnUrl = "file:///etc" }, new()], "{base}", "", "{base}" },
+        { "first answer: odd values of the game", [new() { RequestUrl = "file:///x", SwfCdnUrl = "javascript:alert(1)", CheckingFlg = "x" }, new()], "{base}", "", "{base}" },
+        { "second answer: protocol-relative game address", [new(), new() { SwfCdnUrl = "//cdn.example/x" }], "{base}", "", "//cdn.example/x" },
+        { "second answer: file address of the game", [new(), new() { SwfCdnUrl = "file:///sdcard" }], "{base}", "", "file:///sdcard" },
+        { "second answer: empty game address", [new(), new() { SwfCdnUrl = "" }], "{base}", "", "" },
+        { "second answer: request address that is a name", [new(), new() { RequestUrl = "ZEPH-2", CheckingFlg = "file:///etc" }], "ZEPH-2", "file:///etc", "{base}" },
+        { "second answer: empty request address", [new(), new() { RequestUrl = "" }], "", "", "{base}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptAnswers))]
+    public async Task Values_the_launcher_never_fetches_are_kept_as_text_and_never_refuse_the_answer(string what, ScenarioAnswer[] answers, string requestUrl, string checkingFlg, string swfCdnUrl)
+    {
+        using var stage = new LaunchStage();
+        stage.SetScenario(answers);
+        var run = await RunToFirstStop(stage);
+
+        Assert.True(run.IsShown("YinSiGaiYaoUI"), what);
+        Assert.Null(run.RetryPrompt());
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.SERVER_URL);
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
+        Assert.Equal(requestUrl.Replace("{base}", stage.BaseUrl, StringComparison.Ordinal), GameLauncherUtil.REQUEST_URL);
+        Assert.Equal(checkingFlg, GameLauncherUtil.CHECKING_FLG);
+        Assert.Equal(swfCdnUrl.Replace("{base}", stage.BaseUrl, StringComparison.Ordinal), GameLauncherUtil.SWF_CDN_URL);
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
+    public async Task The_first_answers_content_address_and_game_values_are_not_applied()
+    {
+        using var stage = new LaunchStage();
+        var answered = 0;
+        await using var service = await LocalHttpServer.StartAsync(async context =>
+        {
+            context.Response.ContentType = "text/xml";
+            await context.Response.WriteAsync(Interlocked.Increment(ref answered) == 1
+                ? "<ROOT><serverstatus>0</serverstatus><cdnUrl>http://127.0.0.1:9/first</cdnUrl><requestUrl>first</requestUrl><checkingflg>first</checkingflg><swfCdnUrl>http://127.0.0.1:9/first</swfCdnUrl></ROOT>"
+                : "<ROOT><serverstatus>0</serverstatus></ROOT>");
+        });
+        var run = await RunToFirstStop(stage, serverUrl: service.BaseUrl);
+
+        Assert.True(run.IsShown("YinSiGaiYaoUI"));
+        Assert.Equal(2, answered);
+        // The privacy summary came from the configured content address.
+        Assert.Equal(stage.BaseUrl, GameLauncherUtil.CDN_URL);
+        Assert.NotEqual("first", GameLauncherUtil.REQUEST_URL);
+        Assert.NotEqual("first", GameLauncherUtil.CHECKING_FLG);
+        Assert.DoesNotContain("/first", GameLauncherUtil.SWF_CDN_URL ?? "", StringComparison.Ordinal);
+        Assert.Empty(run.Errors());
     }
 
     /// <summary><paramref name="levels"/> elements, each inside the one before, around <paramref name="text"/>.</summary>

@@ -28,7 +28,7 @@ public class BaseScrollView : BaseUI
         m_ScrollRect = Node.AddComponent<ScrollRectangle>();
         var viewportNode = new Node("BaseViewport", Host);
         m_ViewPort = viewportNode.AddComponent<BaseViewport>();
-        viewportNode.SetParent(Node);
+        viewportNode.SetParent(Node, keepWorldPlacement: true);
         m_ViewPort.Create();
         m_ViewPort.rectTransform.OffsetMax = Vector2.Zero;
         m_ViewPort.rectTransform.OffsetMin = Vector2.Zero;
@@ -68,5 +68,6 @@ public class BaseScrollView : BaseUI
         rect.LocalScale = Vector3.One;
     }
 
-    public void SetContentChild(Node? node) => node?.SetParent(content.Node);
+    /// <summary>Moves the node under the content where it stands: its local position, rotation and scale change to match.</summary>
+    public void SetContentChild(Node? node) => node?.SetParent(content.Node, keepWorldPlacement: true);
 }

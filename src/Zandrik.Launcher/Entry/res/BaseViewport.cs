@@ -27,7 +27,7 @@ public class BaseViewport : BaseUI
         m_Mask.ShowMaskGraphic = false;
         var contentNode = new Node("BaseContent", Host);
         m_Content = contentNode.AddComponent<BaseContent>();
-        contentNode.SetParent(Node);
+        contentNode.SetParent(Node, keepWorldPlacement: true);
         m_Content.Create();
     }
 }

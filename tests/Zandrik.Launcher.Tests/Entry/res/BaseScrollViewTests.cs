@@ -105,6 +105,72 @@ public sealed class BaseScrollViewTests
         Assert.NotEqual(255, shot.GetPixel(100, 60).Red);
     }
 
+    [Theory]
+    // view x, scale and rotation; the node's stage x and scale; its local x, y, scale and rotation under the content after the move
+    [InlineData(200f, 1f, 0f, -300f, 1f, -500f, 0f, 1f, 0f)]
+    [InlineData(200f, 2f, 0f, -300f, 3f, -250f, 0f, 1.5f, 0f)]
+    [InlineData(200f, 1f, 90f, -300f, 1f, 0f, 500f, 1f, -90f)]
+    public void SetContentChild_keeps_where_the_node_is_drawn(float viewX, float viewScale, float viewTurn, float nodeX, float nodeScale, float localX, float localY, float localScale, float localTurn)
+    {
+        using var stage = new WidgetStage();
+        var view = stage.Make<BaseScrollView>("List");
+        view.SetWidth(600);
+        view.SetHeight(400);
+        view.SetX(viewX);
+        view.SetScaleX(viewScale);
+        view.SetScaleY(viewScale);
+        view.rectTransform.Rotation = viewTurn;
+        var node = stage.T.Node("Card");
+        node.SetParent(stage.Root);
+        var rect = node.AddComponent<LayoutRect>();
+        rect.SizeDelta = new Vector2(40, 40);
+        rect.AnchoredPosition = new Vector2(nodeX, 0);
+        rect.LocalScale = new Vector3(nodeScale, nodeScale, 1);
+        // No frame runs between the placement and the move: the move itself sees where the node is.
+        stage.T.Host.Layout();
+        var drawnAt = rect.World;
+
+        view.SetContentChild(node);
+        stage.T.Step();
+
+        Assert.Same(view.content.Node, node.Parent);
+        Assert.Equal(localX, rect.AnchoredPosition.X, 3);
+        Assert.Equal(localY, rect.AnchoredPosition.Y, 3);
+        Assert.Equal(localScale, rect.LocalScale.X, 4);
+        Assert.Equal(localScale, rect.LocalScale.Y, 4);
+        Assert.Equal(localTurn, rect.Rotation, 3);
+        Assert.Equal(drawnAt.Translation.X, rect.World.Translation.X, 3);
+        Assert.Equal(drawnAt.Translation.Y, rect.World.Translation.Y, 3);
+        Assert.Equal(drawnAt.M11, rect.World.M11, 4);
+        Assert.Equal(drawnAt.M12, rect.World.M12, 4);
+        Assert.Equal(drawnAt.M21, rect.World.M21, 4);
+        Assert.Equal(drawnAt.M22, rect.World.M22, 4);
+    }
+
+    [Fact]
+    public void A_node_moved_into_the_content_is_drawn_where_it_stood()
+    {
+        using var stage = new WidgetStage(1080, 600);
+        var view = stage.Make<BaseScrollView>("List");
+        view.SetWidth(1080);
+        view.SetHeight(600);
+        view.SetX(200);
+        var node = stage.T.Node("Card");
+        node.SetParent(stage.Root);
+        var rect = node.AddComponent<LayoutRect>();
+        rect.SizeDelta = new Vector2(40, 40);
+        rect.AnchoredPosition = new Vector2(-300, 0);
+        node.AddComponent<Image>().Color = new Color(1, 0, 0, 1);
+
+        view.SetContentChild(node);
+        stage.T.Step();
+
+        // Stage (-300, 0) is pixel (240, 300); the local position kept would have drawn it at (440, 300).
+        using var shot = Vessa.Testing.GoldenImage.ToBitmap(stage.T.Host.Snapshot());
+        Assert.Equal(255, shot.GetPixel(240, 300).Red);
+        Assert.NotEqual(255, shot.GetPixel(440, 300).Red);
+    }
+
     [Fact]
     public void Layout_helpers_reuse_one_component_and_null_child_is_ignored()
     {
