@@ -1,7 +1,7 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using Xunit;
+using Zandrik.ContentTool.Tests.Support;
 
 namespace Zandrik.ContentTool.Tests.Cli;
 
@@ -67,21 +67,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(ExitCodes.BadUsage, RunProcess("verify"));
     }
 
-    private static int RunProcess(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zandrik-content.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment.Remove("ZANDRIK_CONTENT_KEY");
-        start.Environment.Remove("ZANDRIK_CONTENT_PUBLIC_KEY");
-        using var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the tool did not exit");
-        return process.ExitCode;
-    }
+    private static int RunProcess(params string[] args) =>
+        ToolProcess.Run(ToolProcess.Dotnet, [Path.Combine(AppContext.BaseDirectory, "zandrik-content.dll"), .. args]).ExitCode;
 }
