@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Linq;
 using Spectre.Console;
+using Spectre.Console.Cli;
 using Vessa.Content.Format;
 using Zandrik.ContentTool.Cli;
 using Zandrik.ContentTool.Commands;
@@ -49,23 +49,23 @@ public static class ContentTool
                 throw new UsageException("No command given.");
             }
 
-            var rest = args.Skip(1).ToList();
-            switch (args[0])
+            var app = new CommandApp();
+            app.Configure(config =>
             {
-                case "build":
-                    return BuildCommand.Run(rest, console, environment, time);
-                case "diff":
-                    return DiffCommand.Run(rest, console, time.GetUtcNow());
-                case "verify":
-                    return VerifyCommand.Run(rest, console, environment, time.GetUtcNow());
-                case "help" or "--help" or "-h":
-                    console.WriteLine(Usage);
-                    return ExitCodes.Ok;
-                default:
-                    throw new UsageException($"Unknown command \"{args[0]}\".");
-            }
+                config.SetApplicationName("zandrik-content");
+                config.ConfigureConsole(console);
+                config.SetHelpProvider(new UsageHelp());
+                // Every failure comes back here, to be told in one line with the exit code it deserves.
+                config.PropagateExceptions();
+                config.Settings.Registrar.RegisterInstance(new ToolContext(console, environment, time));
+                config.AddCommand<BuildCommand>("build");
+                config.AddCommand<DiffCommand>("diff");
+                config.AddCommand<VerifyCommand>("verify");
+                config.AddCommand<HelpCommand>("help");
+            });
+            return app.Run(args);
         }
-        catch (UsageException e)
+        catch (Exception e) when (e is UsageException or CommandAppException)
         {
             console.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
             console.WriteLine();

@@ -1,22 +1,24 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using Spectre.Console;
+using Spectre.Console.Cli;
 using Vessa.Content.Format;
 using Zandrik.ContentTool.Building;
 using Zandrik.ContentTool.Cli;
 
 namespace Zandrik.ContentTool.Commands;
 
-internal static class BuildCommand
+internal sealed class BuildCommand(ToolContext tool) : ToolCommand<BuildSettings>
 {
-    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment, TimeProvider time)
+    public override int Execute(CommandContext context, BuildSettings settings, CancellationToken cancellationToken)
     {
-        var parsed = ToolArguments.Parse("build", args, 1, ["--out", "--version", "--key", "--include", "--manifest", "--sequence", "--expires"], ["--unsigned", "--clean"]);
-        var outFolder = parsed.Single("--out") ?? throw new UsageException("build: --out DIR is required.");
-        var now = time.GetUtcNow();
-        var expires = ReleaseOptions.Expires(parsed.Single("--expires"), now);
-        var givenSequence = parsed.Single("--sequence") is { } sequenceText ? ReleaseOptions.Sequence(sequenceText) : (long?)null;
+        var console = tool.Console;
+        var outFolder = settings.Out ?? throw new UsageException("build: --out DIR is required.");
+        var now = tool.Time.GetUtcNow();
+        var expires = ReleaseOptions.Expires(settings.Expires, now);
+        var givenSequence = settings.Sequence is { } sequenceText ? ReleaseOptions.Sequence(sequenceText) : (long?)null;
 
         // Read before --clean deletes it; with --sequence it only serves a warning, so an unreadable one is passed over.
         (ReleaseStatement Statement, string File)? previous;
@@ -35,18 +37,18 @@ internal static class BuildCommand
         }
 
         var sequence = givenSequence ?? (previous is { } before ? before.Statement.Sequence + 1 : 1);
-        var includes = Includes(parsed.All("--include"));
-        var source = ManifestReader.Read(parsed.Positional[0], includes, parsed.Single("--version"), parsed.Single("--manifest") ?? ManifestReader.ManifestFile);
+        var includes = Includes(settings.Include);
+        var source = ManifestReader.Read(settings.Source, includes, settings.Version, settings.Manifest ?? ManifestReader.ManifestFile);
 
-        using var key = KeySource.PrivateKey(parsed.Single("--key"), environment);
-        if (key is null && !parsed.Has("--unsigned"))
+        using var key = KeySource.PrivateKey(settings.Key, tool.Environment);
+        if (key is null && !settings.Unsigned)
         {
             throw new UsageException(
                 $"build: no signing key. Give --key FILE or set {KeySource.PrivateKeyVariable} (a PEM path or the PEM text); "
                 + "--unsigned builds unsigned content, for tests only: clients refuse it.");
         }
 
-        if (key is not null && parsed.Has("--unsigned"))
+        if (key is not null && settings.Unsigned)
         {
             throw new UsageException("build: --unsigned and a signing key exclude each other.");
         }
@@ -60,7 +62,7 @@ internal static class BuildCommand
                 var task = context.AddTask("Bundling", maxValue: source.Groups.Count);
                 built = ContentBuilder.Build(source, key, _ => task.Increment(1), sequence, expires);
             });
-        built.WriteTo(outFolder, parsed.Has("--clean"));
+        built.WriteTo(outFolder, settings.Clean);
 
         var table = new Table().AddColumns("Bundle", "Where", "File", "Assets", "Bytes", "SHA-256");
         foreach (var bundle in built.Bundles)

@@ -1,18 +1,19 @@
 using System;
-using System.Collections.Generic;
+using System.Threading;
 using Spectre.Console;
+using Spectre.Console.Cli;
 using Zandrik.ContentTool.Cli;
 using Zandrik.ContentTool.Diffing;
 using Zandrik.ContentTool.Folders;
 
 namespace Zandrik.ContentTool.Commands;
 
-internal static class DiffCommand
+internal sealed class DiffCommand(ToolContext tool) : ToolCommand<DiffSettings>
 {
-    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, DateTimeOffset now)
+    public override int Execute(CommandContext context, DiffSettings settings, CancellationToken cancellationToken)
     {
-        var parsed = ToolArguments.Parse("diff", args, 2, [], []);
-        var diff = ContentDiffer.Diff(ContentFolders.Find(parsed.Positional[0]), ContentFolders.Find(parsed.Positional[1]));
+        var console = tool.Console;
+        var diff = ContentDiffer.Diff(ContentFolders.Find(settings.Old), ContentFolders.Find(settings.New));
 
         var table = new Table().AddColumns("Bundle", "Change", "Where", "Old bytes", "New bytes", "Old file", "New file");
         foreach (var change in diff.Changes)
@@ -36,7 +37,7 @@ internal static class DiffCommand
             + $"{diff.Count(BundleChangeKind.Changed)} changed, {diff.Count(BundleChangeKind.Unchanged)} unchanged. "
             + $"Players download {Sizes.Bytes(diff.DownloadBytes)} bytes.");
         console.WriteLine($"Old: {diff.OldRelease.Describe()}. New: {diff.NewRelease.Describe()}.");
-        foreach (var warning in diff.ReleaseWarnings(now))
+        foreach (var warning in diff.ReleaseWarnings(tool.Time.GetUtcNow()))
         {
             console.WriteLine("Warning: " + warning);
         }

@@ -2,21 +2,23 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using Spectre.Console;
+using Spectre.Console.Cli;
 using Zandrik.ContentTool.Cli;
 using Zandrik.ContentTool.Folders;
 using Zandrik.ContentTool.Verifying;
 
 namespace Zandrik.ContentTool.Commands;
 
-internal static class VerifyCommand
+internal sealed class VerifyCommand(ToolContext tool) : ToolCommand<VerifySettings>
 {
-    public static int Run(IReadOnlyList<string> args, IAnsiConsole console, Func<string, string?> environment, DateTimeOffset now)
+    public override int Execute(CommandContext context, VerifySettings settings, CancellationToken cancellationToken)
     {
-        var parsed = ToolArguments.Parse("verify", args, 1, ["--key"], ["--unsigned"]);
-        var folders = ContentFolders.Find(parsed.Positional[0]);
-        using var key = KeySource.PublicKey(parsed.Single("--key"), environment);
-        if (key is null && !parsed.Has("--unsigned"))
+        var console = tool.Console;
+        var folders = ContentFolders.Find(settings.Folder);
+        using var key = KeySource.PublicKey(settings.Key, tool.Environment);
+        if (key is null && !settings.Unsigned)
         {
             throw new UsageException(
                 $"verify: no key to check the signature with. Give --key FILE (the public key) or set {KeySource.PublicKeyVariable}; "
@@ -31,7 +33,7 @@ internal static class VerifyCommand
             {
                 var files = folders.Sum(f => Directory.EnumerateFiles(f.Path, "*", SearchOption.AllDirectories).Count());
                 var task = context.AddTask("Checking", maxValue: Math.Max(1, files));
-                report = ContentVerifier.Verify(folders, key, parsed.Has("--unsigned"), now, () => task.Increment(1));
+                report = ContentVerifier.Verify(folders, key, settings.Unsigned, tool.Time.GetUtcNow(), () => task.Increment(1));
                 task.Value = task.MaxValue;
             });
 

@@ -1,7 +1,7 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using Xunit;
+using Zandrik.ContentTool.Tests.Support;
 
 namespace Zandrik.ContentTool.Tests.Cli;
 
@@ -20,6 +20,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "build", "SOURCE" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "build", "SOURCE", "--out" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "build", "SOURCE", "--out", "OUT", "--unsigned", "--fast" }, ExitCodes.BadUsage)]
+    [InlineData(new[] { "build", "SOURCE", "--out", "--unsigned", "--include", "HotUpdate.dll=MODULE" }, ExitCodes.BadUsage)]
+    [InlineData(new[] { "build", "SOURCE", "--out", "OUT", "--unsigned", "--include", "HotUpdate.dll=MODULE", "--", "extra" }, ExitCodes.BadUsage)]
+    [InlineData(new[] { "build", "SOURCE", "EXTRA", "--out", "OUT", "--unsigned", "--include", "HotUpdate.dll=MODULE" }, ExitCodes.BadUsage)]
+    [InlineData(new[] { "build", "SOURCE", "--out=OUT", "--out", "OUT2", "--unsigned", "--include", "HotUpdate.dll=MODULE" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "build", "SOURCE", "--out", "OUT", "--unsigned", "--include", "nothing" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "build", "SOURCE", "--out", "OUT", "--out", "OUT2", "--unsigned" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "build", "SOURCE", "--out", "OUT", "--version", "x", "--unsigned", "--include", "HotUpdate.dll=MODULE" }, ExitCodes.BadUsage)]
@@ -27,6 +31,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "build", "SOURCE", "--out", "OUT", "--key", "MISSING" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "build", "SOURCE", "--out", "OUT", "--unsigned", "--include", "HotUpdate.dll=MODULE" }, ExitCodes.Ok)]
     [InlineData(new[] { "diff", "OUT" }, ExitCodes.BadUsage)]
+    [InlineData(new[] { "build", "--help" }, ExitCodes.Ok)]
     [InlineData(new[] { "verify" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "verify", "MISSING", "--unsigned" }, ExitCodes.BadUsage)]
     [InlineData(new[] { "verify", "SOURCE", "--unsigned" }, ExitCodes.BadUsage)]
@@ -37,6 +42,7 @@ public sealed class CommandLineTests : IDisposable
             "SOURCE" => tool.Source,
             "OUT" => Path.Combine(tool.Folder, "out"),
             "OUT2" => Path.Combine(tool.Folder, "out2"),
+            "--out=OUT" => "--out=" + Path.Combine(tool.Folder, "out"),
             "MISSING" => Path.Combine(tool.Folder, "missing"),
             "HotUpdate.dll=MODULE" => "HotUpdate.dll=" + tool.Module,
             _ => a,
@@ -61,21 +67,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(ExitCodes.BadUsage, RunProcess("verify"));
     }
 
-    private static int RunProcess(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zandrik-content.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment.Remove("ZANDRIK_CONTENT_KEY");
-        start.Environment.Remove("ZANDRIK_CONTENT_PUBLIC_KEY");
-        using var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the tool did not exit");
-        return process.ExitCode;
-    }
+    private static int RunProcess(params string[] args) =>
+        ToolProcess.Run(ToolProcess.Dotnet, [Path.Combine(AppContext.BaseDirectory, "zandrik-content.dll"), .. args]).ExitCode;
 }

@@ -1,7 +1,7 @@
 using Vessa.Content.Format;
 using Xunit;
 
-namespace Vessa.Tests.Content.Format;
+namespace Vessa.Content.Format.Tests;
 
 public sealed class ContentNamesTests
 {

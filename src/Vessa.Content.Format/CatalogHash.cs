@@ -34,8 +34,8 @@ public static class CatalogHash
     /// <summary>True when <paramref name="hashFile"/> is a well-formed hash file naming <paramref name="catalogBytes"/>.</summary>
     public static bool Matches(ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile) => MatchesDigest(SHA256.HashData(catalogBytes), hashFile);
 
-    /// <summary>Like <see cref="Matches"/>, for a catalog whose SHA-256 is already known.</summary>
-    internal static bool MatchesDigest(ReadOnlySpan<byte> catalogSha256, ReadOnlySpan<byte> hashFile)
+    /// <summary>Like <see cref="Matches"/>, for a catalog whose SHA-256 (32 bytes) is already known, so it is not hashed twice.</summary>
+    public static bool MatchesDigest(ReadOnlySpan<byte> catalogSha256, ReadOnlySpan<byte> hashFile)
     {
         try
         {

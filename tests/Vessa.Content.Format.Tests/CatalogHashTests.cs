@@ -3,7 +3,7 @@ using System.Text;
 using Vessa.Content.Format;
 using Xunit;
 
-namespace Vessa.Tests.Content.Format;
+namespace Vessa.Content.Format.Tests;
 
 public sealed class CatalogHashTests
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Vessa.Content.Format;
 using Xunit;
 
-namespace Vessa.Tests.Content.Format;
+namespace Vessa.Content.Format.Tests;
 
 public sealed class ReleaseStatementTests : IDisposable
 {

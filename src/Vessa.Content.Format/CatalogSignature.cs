@@ -27,9 +27,10 @@ public static class CatalogSignature
     /// <summary>
     /// Both checks of a remote catalog in one SHA-256 pass over its bytes: the hash file names the
     /// catalog, and (given a key) the signature holds. The signed digest is the catalog's hash state
-    /// continued with the hash file, so the catalog is hashed once for both.
+    /// continued with the hash file, so the catalog is hashed once for both. With no key only the
+    /// hash file is checked.
     /// </summary>
-    internal static bool HashAndSignatureHold(ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile, ECDsa? publicKey, ReadOnlySpan<byte> signatureFile)
+    public static bool HashAndSignatureHold(ReadOnlySpan<byte> catalogBytes, ReadOnlySpan<byte> hashFile, ECDsa? publicKey, ReadOnlySpan<byte> signatureFile)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(catalogBytes);

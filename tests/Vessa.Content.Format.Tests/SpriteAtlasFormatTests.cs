@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Vessa.Content.Format;
 using Xunit;
 
-namespace Vessa.Tests.Content.Format;
+namespace Vessa.Content.Format.Tests;
 
 public sealed class SpriteAtlasFormatTests
 {

@@ -6,9 +6,10 @@ namespace Vessa.Content.Format;
 
 /// <summary>
 /// The length, SHA-256 and CRC32 of a bundle's bytes, taken chunk by chunk as they pass, so a file
-/// is checked while it is written and never has to be held whole.
+/// is checked while it is written and never has to be held whole. The streaming form of
+/// <see cref="BundleRequestOptions.FindMismatch"/>.
 /// </summary>
-internal sealed class BundleDigest : IDisposable
+public sealed class BundleDigest : IDisposable
 {
     private readonly IncrementalHash sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly Crc32 crc = new();

@@ -1,7 +1,7 @@
 using System.Text;
 using Vessa.Content.Format;
 
-namespace Vessa.Tests.Content.Format;
+namespace Vessa.Content.Format.Tests;
 
 /// <summary>A valid catalog of version 7 with one local bundle (one asset) and one remote bundle (two assets).</summary>
 internal static class CatalogFixture
