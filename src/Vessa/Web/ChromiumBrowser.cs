@@ -25,11 +25,18 @@ internal sealed partial class ChromiumBrowser : IDisposable
     private string? userDataFolder;
     private bool disposed;
 
-    public ChromiumBrowser(HostLog log, string executable)
+    public ChromiumBrowser(HostLog log, string executable, double deviceScale)
     {
         this.log = log;
         this.executable = executable;
+        DeviceScale = deviceScale;
     }
+
+    /// <summary>
+    /// Device pixels per CSS pixel of every page, fixed at launch: a headless browser's screencast comes at
+    /// its window's scale, whatever scale a page emulates, so the pages use this one too.
+    /// </summary>
+    public double DeviceScale { get; }
 
     /// <summary>The user-data folder of the running browser, if it was started.</summary>
     public string? UserDataFolder => userDataFolder;
@@ -133,7 +140,7 @@ internal sealed partial class ChromiumBrowser : IDisposable
             "--disable-background-networking",
             "--disable-sync",
             "--mute-audio",
-            "--hide-scrollbars",
+            "--force-device-scale-factor=" + DeviceScale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture),
         };
         if (RunningAsRoot())
         {

@@ -26,6 +26,11 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private const double CssPixelsAcross = 360;
     private const decimal WheelStep = 100;
 
+    /// <summary>A frame within this many pixels of the view's size is drawn as it is, not resampled.</summary>
+    private const int SizeSlack = 2;
+
+    private static readonly SKSamplingOptions WholePixels = new(SKFilterMode.Nearest, SKMipmapMode.None);
+
     private readonly WebView view;
     private readonly ChromiumBrowser browser;
     private readonly WebViewSettings settings;
@@ -45,6 +50,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private Vector2 cssSize;
     private SKImage? frame;
     private SKImage? incoming;
+    private SKImage? resized;
 
     public ChromiumEngine(WebView view, ChromiumBrowser browser, WebViewSettings settings)
     {
@@ -64,6 +70,9 @@ internal sealed class ChromiumEngine : IWebViewEngine
 
     /// <summary>Screencast frames taken onto the main thread so far.</summary>
     internal int FramesShown { get; private set; }
+
+    /// <summary>Whether the frame last drawn came at another size than the view's and had to be resampled.</summary>
+    internal bool LastDrawResampled { get; private set; }
 
     public void Load(Uri address, int load)
     {
@@ -87,9 +96,27 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             return;
         }
+        var canvas = context.Canvas;
         var paint = context.Paint;
         paint.Color = new SKColor(255, 255, 255, DrawContext.AlphaByte(opacity));
-        context.Canvas.DrawImage(frame, DrawContext.ToDrawRect(rect), context.Sampling, paint);
+        var dest = DrawContext.ToDrawRect(rect);
+        var matrix = canvas.TotalMatrix;
+        // Filtering a full-screen frame under a scale costs a CPU surface tens of milliseconds each time it
+        // is drawn; the frames come at the view's pixel size, so each draw is a copy of whole pixels instead.
+        if (canvas.Context == null && TileBlock.CanCopy(matrix))
+        {
+            var device = ScaledCopy.Snap(matrix.MapRect(dest));
+            if (AtDeviceSize(device.Width, device.Height, context.Sampling) is { } picture)
+            {
+                canvas.Save();
+                canvas.ResetMatrix();
+                canvas.ClipRect(device);
+                canvas.DrawImage(picture, device.Left, device.Top, WholePixels, paint);
+                canvas.Restore();
+                return;
+            }
+        }
+        canvas.DrawImage(frame, dest, context.Sampling, paint);
     }
 
     public void Dispose()
@@ -100,10 +127,41 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         disposed = true;
         view.BackgroundChanged -= backgroundChanged;
-        frame?.Dispose();
-        frame = null;
+        SetFrame(null);
         Interlocked.Exchange(ref incoming, null)?.Dispose();
         _ = ReleaseAsync();
+    }
+
+    /// <summary>A phone's scale for a screen <paramref name="screenWidth"/> pixels across: about 360 CSS pixels over its width.</summary>
+    internal static double DeviceScaleFor(int screenWidth) => Math.Round(Math.Clamp(screenWidth / CssPixelsAcross, 1, 4), 3);
+
+    /// <summary>The frame at <paramref name="width"/> by <paramref name="height"/> pixels: itself when it is that size, else one resampled copy per frame.</summary>
+    private SKImage? AtDeviceSize(int width, int height, SKSamplingOptions sampling)
+    {
+        if (frame == null || width < 1 || height < 1)
+        {
+            return null;
+        }
+        LastDrawResampled = Math.Abs(frame.Width - width) > SizeSlack || Math.Abs(frame.Height - height) > SizeSlack;
+        if (!LastDrawResampled)
+        {
+            return frame;
+        }
+        if (resized is { } r && r.Width == width && r.Height == height)
+        {
+            return r;
+        }
+        resized?.Dispose();
+        resized = null;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        if (surface == null)
+        {
+            return null;
+        }
+        using var paint = new SKPaint();
+        surface.Canvas.DrawImage(frame, SKRect.Create(width, height), sampling, paint);
+        resized = surface.Snapshot();
+        return resized;
     }
 
     /// <summary>A tap at a screen point (pixels, origin bottom-left) becomes a click at the matching point of the page.</summary>
@@ -349,10 +407,17 @@ internal sealed class ChromiumEngine : IWebViewEngine
             image.Dispose();
             return;
         }
-        frame?.Dispose();
-        frame = image;
+        SetFrame(image);
         FramesShown++;
         host.MarkChanged();
+    }
+
+    private void SetFrame(SKImage? image)
+    {
+        frame?.Dispose();
+        frame = image;
+        resized?.Dispose();
+        resized = null;
     }
 
     private void EnsureViewport()
@@ -366,7 +431,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         sentWidth = w;
         sentHeight = h;
-        var scale = Math.Clamp(w / CssPixelsAcross, 1, 4);
+        var scale = browser.DeviceScale;
         var cssWidth = (int)Math.Max(1, Math.Round(w / scale));
         var cssHeight = (int)Math.Max(1, Math.Round(h / scale));
         cssSize = new Vector2(cssWidth, cssHeight);

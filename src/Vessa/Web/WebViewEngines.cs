@@ -34,7 +34,7 @@ internal sealed class WebViewEngines : IDisposable
         Choose();
         if (browserPath != null)
         {
-            browser ??= new ChromiumBrowser(host.Log, browserPath);
+            browser ??= new ChromiumBrowser(host.Log, browserPath, ChromiumEngine.DeviceScaleFor(host.Screen.Width));
             name = "Chromium";
             return new ChromiumEngine(view, browser, Settings);
         }

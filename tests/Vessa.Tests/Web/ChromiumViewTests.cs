@@ -30,7 +30,9 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
         Assert.Contains(s.T.Lines, l => l.Message.StartsWith("Web view engine: Chromium at", StringComparison.Ordinal));
 
         await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) == SKColors.White);
-        Assert.True(((ChromiumEngine)s.View.Engine()).FramesShown > 0);
+        var engine = (ChromiumEngine)s.View.Engine();
+        Assert.True(engine.FramesShown > 0);
+        Assert.False(engine.LastDrawResampled); // frames come at the view's pixel size: each draw is a copy, not a filter
         Assert.Equal(SKColors.Black, Pixel(s, 18, 78)); // nothing outside the rectangle
     }
 
