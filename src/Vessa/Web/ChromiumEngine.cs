@@ -51,6 +51,8 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private SKImage? frame;
     private SKImage? incoming;
     private SKImage? resized;
+    private int currentLoad;
+    private bool framesOpen = true;
 
     public ChromiumEngine(WebView view, ChromiumBrowser browser, WebViewSettings settings)
     {
@@ -76,6 +78,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
 
     public void Load(Uri address, int load)
     {
+        currentLoad = load;
         EnsureViewport();
         var url = address.AbsoluteUri;
         view.ReportStarted(load, url);
@@ -84,6 +87,15 @@ internal sealed class ChromiumEngine : IWebViewEngine
 
     public void Stop()
     {
+    }
+
+    /// <summary>Drops the frame shown; frames are taken again once a load has finished, so the last page's never return.</summary>
+    public void Clear()
+    {
+        framesOpen = false;
+        SetFrame(null);
+        Interlocked.Exchange(ref incoming, null)?.Dispose();
+        host.MarkChanged();
     }
 
     public void ClearCache() => Enqueue(p => p.Client.SendAsync("Network.clearBrowserCache"));
@@ -318,6 +330,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
             }).ConfigureAwait(false);
             // The response names the page that loaded; the page's own address can still show an earlier error page.
             var finishedUrl = response?.Url is { Length: > 0 } answered ? answered : url;
+            host.MainContext.Post(() => OpenFrames(load));
             view.ReportFinished(load, response == null ? 200 : (int)response.Status, finishedUrl);
         }
         catch (Exception ex)
@@ -395,6 +408,17 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
     }
 
+    /// <summary>The page of <paramref name="load"/> is in: show its frames, starting with a fresh one of it.</summary>
+    private void OpenFrames(int load)
+    {
+        if (disposed || load != currentLoad)
+        {
+            return;
+        }
+        framesOpen = true;
+        Enqueue(RestartScreencastAsync);
+    }
+
     private void TakeFrame()
     {
         var image = Interlocked.Exchange(ref incoming, null);
@@ -402,7 +426,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             return;
         }
-        if (disposed)
+        if (disposed || !framesOpen)
         {
             image.Dispose();
             return;
@@ -439,9 +463,21 @@ internal sealed class ChromiumEngine : IWebViewEngine
         Enqueue(async p =>
         {
             await p.SetViewportAsync(new ViewPortOptions { Width = cssWidth, Height = cssHeight, DeviceScaleFactor = scale, IsMobile = mobile }).ConfigureAwait(false);
-            await p.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
-            await p.Client.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 90, maxWidth = w, maxHeight = h, everyNthFrame = 1 }).ConfigureAwait(false);
+            await RestartScreencastAsync(p, w, h).ConfigureAwait(false);
         });
+    }
+
+    /// <summary>A started screencast sends the page as it is at once, then each change.</summary>
+    private Task RestartScreencastAsync(IPage page) => RestartScreencastAsync(page, sentWidth, sentHeight);
+
+    private static async Task RestartScreencastAsync(IPage page, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return; // the viewport is not set yet; setting it starts the screencast
+        }
+        await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+        await page.Client.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 90, maxWidth = width, maxHeight = height, everyNthFrame = 1 }).ConfigureAwait(false);
     }
 
     private Vector2? ToCss(Vector2 screenPoint)

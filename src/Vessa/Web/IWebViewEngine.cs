@@ -16,6 +16,9 @@ internal interface IWebViewEngine : IDisposable
     /// <summary>Stops the load in progress, if any, without a report.</summary>
     void Stop();
 
+    /// <summary>Forgets the page shown, so the view shows only its background until the next page is in.</summary>
+    void Clear();
+
     void ClearCache();
 
     /// <summary>Once a frame while the view's node is active.</summary>

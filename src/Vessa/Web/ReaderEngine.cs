@@ -34,6 +34,7 @@ internal sealed class ReaderEngine : IWebViewEngine
     private readonly List<Node> blockNodes = new();
     private CancellationTokenSource? fetching;
     private string pageUrl = "";
+    private int currentLoad;
 
     public ReaderEngine(WebView view, WebViewEngines engines)
     {
@@ -70,6 +71,7 @@ internal sealed class ReaderEngine : IWebViewEngine
     public void Load(Uri address, int load)
     {
         Stop();
+        currentLoad = load;
         var url = address.AbsoluteUri;
         view.ReportStarted(load, url);
         if (engines.ReaderCache.TryGetValue(url, out var cached))
@@ -115,6 +117,18 @@ internal sealed class ReaderEngine : IWebViewEngine
         fetching?.Cancel();
         fetching?.Dispose();
         fetching = null;
+    }
+
+    public void Clear()
+    {
+        pageUrl = "";
+        foreach (var node in blockNodes)
+        {
+            node.Destroy();
+        }
+        blockNodes.Clear();
+        contentRect.AnchoredPosition = Vector2.Zero;
+        Scroll.StopMovement();
     }
 
     public void ClearCache() => engines.ReaderCache.Clear();
@@ -224,16 +238,12 @@ internal sealed class ReaderEngine : IWebViewEngine
 
     private void Show(ReaderPage page, int load)
     {
-        if (view.IsDestroyed || content.IsDestroyed)
+        if (view.IsDestroyed || content.IsDestroyed || load != currentLoad)
         {
-            return;
+            return; // a later load replaced this one
         }
+        Clear();
         pageUrl = page.Url;
-        foreach (var node in blockNodes)
-        {
-            node.Destroy();
-        }
-        blockNodes.Clear();
         var width = view.Surface.LayoutRect!.Size.X;
         var body = Math.Clamp(width / 28f, 6f, 64f);
         var pad = width * Padding;
@@ -244,8 +254,6 @@ internal sealed class ReaderEngine : IWebViewEngine
         {
             blockNodes.Add(MakeBlock(page.Blocks[i], i, body));
         }
-        contentRect.AnchoredPosition = Vector2.Zero;
-        Scroll.StopMovement();
         view.ReportFinished(load, page.Status, page.Url);
     }
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Text;
 
 namespace Vessa.Web;
 
@@ -23,12 +24,16 @@ public sealed class WebView : ScriptComponent
 {
     public const float DefaultTransitionSeconds = 0.4f;
 
+    public const string DefaultErrorPageText = "页面加载失败，请检查网络后重试";
+
     private readonly List<string> messageSchemes = new();
     private readonly List<string> allowedOrigins = new();
     private IWebViewEngine? engine;
     private Node? surface;
     private AlphaGroup? surfaceGroup;
     private WebViewSpinner? spinner;
+    private TextComponent? errorPage;
+    private string errorPageText = DefaultErrorPageText;
     private Color backgroundColor = Color.White;
     private bool showSpinner;
     private bool shown;
@@ -97,6 +102,23 @@ public sealed class WebView : ScriptComponent
     /// <summary>The font of the reader view's text; unset, the host's default font.</summary>
     public FontAsset? ReaderFont { get; set; }
 
+    /// <summary>What the view shows, in <see cref="ReaderFont"/>, in place of a page that could not be loaded.</summary>
+    public string ErrorPageText
+    {
+        get => errorPageText;
+        set
+        {
+            errorPageText = value ?? "";
+            if (errorPage != null)
+            {
+                errorPage.Text = errorPageText;
+            }
+        }
+    }
+
+    /// <summary>Whether the view shows its error page, after a failed load.</summary>
+    public bool ShowsErrorPage => errorPage != null && errorPage.Node.ActiveSelf;
+
     /// <summary>Schemes, such as "app" or "https:", whose navigations are reported as messages instead of loaded.</summary>
     public IReadOnlyList<string> MessageSchemes => messageSchemes;
 
@@ -152,7 +174,8 @@ public sealed class WebView : ScriptComponent
     /// <summary>
     /// Starts loading an address: http and https, and <c>file:</c> inside the app's data path with
     /// <see cref="AllowFileAccess"/> on. Anything else gives <see cref="PageErrorReceived"/>.
-    /// It does not show the view.
+    /// The page shown before goes at once: the view shows its background until the new page is in, and
+    /// its error page if that fails. It does not show the view.
     /// </summary>
     public void Load(string url)
     {
@@ -163,6 +186,8 @@ public sealed class WebView : ScriptComponent
         var current = ++load;
         var engineNow = Engine();
         engineNow.Stop();
+        engineNow.Clear();
+        SetErrorPage(false);
         Url = url;
         if (!TryCheck(url, out var address, out var code, out var message))
         {
@@ -275,6 +300,8 @@ public sealed class WebView : ScriptComponent
     internal void ReportError(int forLoad, int code, string message) => Post(forLoad, () =>
     {
         SetLoading(false);
+        Engine().Clear();
+        SetErrorPage(true);
         PageErrorReceived?.Invoke(code, message);
     });
 
@@ -314,6 +341,19 @@ public sealed class WebView : ScriptComponent
         surfaceGroup = surface.AddComponent<AlphaGroup>();
         surface.AddComponent<WebViewSurface>().View = this;
         surface.AddComponent<Mask>().ShowMaskGraphic = true;
+        var errorNode = new Node("ErrorPage", Host);
+        errorNode.SetParent(surface);
+        var errorRect = errorNode.AddComponent<LayoutRect>();
+        errorRect.AnchorMin = new Vector2(0.1f, 0.5f);
+        errorRect.AnchorMax = new Vector2(0.9f, 0.5f);
+        errorRect.SizeDelta = new Vector2(0, 200);
+        errorPage = errorNode.AddComponent<TextComponent>();
+        errorPage.HorizontalAlignment = HorizontalTextAlignment.Center;
+        errorPage.VerticalAlignment = VerticalTextAlignment.Middle;
+        errorPage.Color = new Color(0.45f, 0.45f, 0.47f, 1f);
+        errorPage.TakesHits = false;
+        errorPage.Text = errorPageText;
+        errorNode.SetActive(false);
         var spinnerNode = new Node("Spinner", Host);
         spinnerNode.SetParent(surface);
         var spinnerRect = spinnerNode.AddComponent<LayoutRect>();
@@ -411,6 +451,22 @@ public sealed class WebView : ScriptComponent
             }
             report();
         });
+    }
+
+    private void SetErrorPage(bool on)
+    {
+        if (errorPage == null || errorPage.Node.ActiveSelf == on)
+        {
+            return;
+        }
+        if (on)
+        {
+            // Sized from the view's width when shown, so it reads alike on every screen.
+            errorPage.Font = ReaderFont;
+            errorPage.FontSize = Math.Clamp(Surface.LayoutRect!.Size.X / 24f, 8f, 64f);
+        }
+        errorPage.Node.SetActive(on);
+        Host.MarkChanged();
     }
 
     private void SetLoading(bool loading)

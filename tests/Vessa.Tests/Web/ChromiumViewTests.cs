@@ -37,6 +37,29 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
     }
 
     [ChromiumFact]
+    public async Task ANewLoadClearsTheOldPageAtOnceAndAFailedOneShowsTheErrorPage()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser, timeout: TimeSpan.FromSeconds(1));
+        var blue = new SKColor(0, 0, 255);
+        s.View.BackgroundColor = new Vessa.UI.Color(0, 0, 1, 1);
+        await s.LoadAsync(server.Url("/click.html"));
+        await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 280) == SKColors.White);
+
+        s.View.Load(server.Url("/slow.html"));
+        s.T.Step();
+        Assert.Equal(blue, Pixel(s, 270, 280)); // the old page is gone while the new one loads
+        await s.UntilHeardAsync("error -8");
+        s.T.Step(5);
+        Assert.True(s.View.ShowsErrorPage);
+        Assert.Equal(blue, Pixel(s, 270, 280)); // neither the old page nor the browser's own error page
+        Assert.True(RowHasInk(s, 480, blue)); // the error page's text
+
+        await s.LoadAsync(server.Url("/click.html"));
+        Assert.False(s.View.ShowsErrorPage);
+        await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 280) == SKColors.White);
+    }
+
+    [ChromiumFact]
     public async Task ATapIsForwardedAsAClick()
     {
         using var s = new WebViewScene(WebViewEngineKind.Browser);
@@ -104,6 +127,20 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
         Assert.True(Directory.Exists(folder));
         s.Dispose();
         Assert.False(Directory.Exists(folder));
+    }
+
+    private static bool RowHasInk(WebViewScene s, int y, SKColor background)
+    {
+        using var bitmap = GoldenImage.ToBitmap(s.Host.Snapshot());
+        for (var x = 20; x < 520; x++)
+        {
+            var p = bitmap.GetPixel(x, y);
+            if (Math.Abs(p.Red - background.Red) + Math.Abs(p.Green - background.Green) + Math.Abs(p.Blue - background.Blue) > 120)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static SKColor Pixel(WebViewScene s, int x, int y)

@@ -94,6 +94,33 @@ public sealed class ReaderViewTests : IClassFixture<PageServer>
     }
 
     [Fact]
+    public async Task ANewLoadClearsTheOldPageAtOnceAndAFailedOneShowsTheErrorPage()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Reader, timeout: TimeSpan.FromSeconds(0.5));
+        await s.LoadAsync(server.Url("/article.html"));
+        Assert.NotEmpty(s.Blocks());
+
+        s.View.Load(server.Url("/slow.html"));
+        Assert.Empty(s.Blocks());
+        Assert.False(s.View.ShowsErrorPage);
+        await s.UntilHeardAsync("error -8");
+        Assert.Empty(s.Blocks());
+        Assert.True(s.View.ShowsErrorPage);
+        Assert.Equal(WebView.DefaultErrorPageText, s.View.Surface.Find("ErrorPage")!.GetComponent<Vessa.UI.Text.TextComponent>()!.Text);
+
+        // A cached page whose showing is still queued when the next load starts never shows.
+        s.View.Load(server.Url("/article.html"));
+        s.View.Load(server.Url("/slow.html"));
+        Assert.False(s.View.ShowsErrorPage);
+        s.T.Step(3);
+        Assert.Empty(s.Blocks());
+
+        await s.LoadAsync(server.Url("/other.html"));
+        Assert.False(s.View.ShowsErrorPage);
+        Assert.Equal("Other", s.Blocks()[0].Text);
+    }
+
+    [Fact]
     public async Task TheSpinnerTurnsOnlyWhileAPageLoads()
     {
         using var s = new WebViewScene(WebViewEngineKind.Reader, timeout: TimeSpan.FromSeconds(0.5));
@@ -245,8 +272,9 @@ public sealed class ReaderViewTests : IClassFixture<PageServer>
             {
                 await s.LoadAsync(refused);
                 Assert.Equal("error -14", s.Heard[^1]);
+                Assert.Empty(s.Blocks()); // the refused file's place shows the error page, not the packaged page before it
+                Assert.True(s.View.ShowsErrorPage);
             }
-            Assert.Equal("Packaged", s.Blocks()[0].Text);
         }
         finally
         {
