@@ -63,6 +63,17 @@ internal sealed partial class ChromiumBrowser : IDisposable
         return await browser.NewPageAsync().ConfigureAwait(false);
     }
 
+    /// <summary>Every page the browser has open, pop-ups included.</summary>
+    internal async Task<IPage[]> PagesAsync()
+    {
+        Task<IBrowser>? started;
+        lock (gate)
+        {
+            started = launching;
+        }
+        return started == null ? [] : await (await started.ConfigureAwait(false)).PagesAsync().ConfigureAwait(false);
+    }
+
     /// <summary>Takes a page back from a view that no longer needs it.</summary>
     public async Task ReleasePageAsync(IPage page)
     {

@@ -41,6 +41,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private readonly Action backgroundChanged;
     private readonly string closeFunction;
     private readonly string navigateFunction;
+    private readonly string popupFunction;
     private Task tail = Task.CompletedTask;
     private volatile bool disposed;
     private int ownNavigation;
@@ -63,6 +64,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         var id = Guid.NewGuid().ToString("N")[..12];
         closeFunction = "__vessaClose" + id;
         navigateFunction = "__vessaNavigate" + id;
+        popupFunction = "__vessaPopup" + id;
         takeFrame = TakeFrame;
         backgroundChanged = () => SendBackground(view.BackgroundColor);
         view.BackgroundChanged += backgroundChanged;
@@ -244,19 +246,39 @@ internal sealed class ChromiumEngine : IWebViewEngine
         return (WebViewErrorCodes.Unknown, message);
     }
 
+    /// <summary>
+    /// Run in every document before its own scripts: window.close tells the host; window.open and links
+    /// or forms aimed at another window open no window, their address goes to the view like a link's
+    /// (a second page would also escape the request checks and stall the screencast).
+    /// </summary>
     private string PageScript() =>
         "(() => {" +
-        $"const close = window['{closeFunction}'], go = window['{navigateFunction}'];" +
-        "window.close = function () { close(); };" +
+        $"const close = window['{closeFunction}'], go = window['{navigateFunction}'], popup = window['{popupFunction}'];" +
+        "const lock = function (name, f) { Object.defineProperty(window, name, { value: f, writable: false, configurable: false }); };" +
+        "lock('close', function () { close(); });" +
+        "lock('open', function (url) {" +
+        "  try { popup(new URL(url == null || url === '' ? 'about:blank' : String(url), document.baseURI).href); } catch (e) { }" +
+        "  return null;" +
+        "});" +
+        "const elsewhere = function (el) {" +
+        "  const base = document.querySelector('base[target]');" +
+        "  const t = (el.getAttribute('target') || (base ? base.getAttribute('target') : '') || '').toLowerCase();" +
+        "  el.removeAttribute('target');" +
+        "  if (base) { base.removeAttribute('target'); }" +
+        "  return t !== '' && t !== '_self' && t !== '_top' && t !== '_parent';" +
+        "};" +
         "document.addEventListener('click', function (e) {" +
-        "  const a = e.target && e.target.closest ? e.target.closest('a[href]') : null;" +
+        "  const a = e.target && e.target.closest ? e.target.closest('a[href], area[href]') : null;" +
         "  if (!a) { return; }" +
-        "  a.removeAttribute('target');" +
+        "  const away = elsewhere(a);" +
         "  const s = a.protocol.toLowerCase();" +
         "  if (s !== 'http:' && s !== 'https:' && s !== 'file:' && s !== 'about:' && s !== 'javascript:' && s !== 'data:' && s !== 'blob:') {" +
         "    e.preventDefault(); go(a.href);" +
+        "  } else if (away && s !== 'javascript:') {" +
+        "    e.preventDefault(); popup(a.href);" +
         "  }" +
         "}, true);" +
+        "document.addEventListener('submit', function (e) { if (e.target && e.target.removeAttribute) { elsewhere(e.target); } }, true);" +
         "})();";
 
     private async Task<IPage?> SetUpAsync()
@@ -284,6 +306,12 @@ internal sealed class ChromiumEngine : IWebViewEngine
             view.ReportNavigation(url);
             return true;
         }).ConfigureAwait(false);
+        await page.ExposeFunctionAsync<string, bool>(popupFunction, url =>
+        {
+            ReportPopup(url);
+            return true;
+        }).ConfigureAwait(false);
+        page.Popup += OnPopup;
         scriptId = (await page.EvaluateExpressionOnNewDocumentAsync(PageScript()).ConfigureAwait(false)).Identifier;
         page.Client.MessageReceived += OnMessage;
         await SetBackgroundAsync(page, view.BackgroundColor).ConfigureAwait(false);
@@ -371,6 +399,35 @@ internal sealed class ChromiumEngine : IWebViewEngine
             if (!disposed)
             {
                 host.Log.Warning($"Web view: a request of the page could not be answered: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>A pop-up opens no window: its address is handled as a link of the view's page.</summary>
+    private void ReportPopup(string url)
+    {
+        host.Log.Info("Web view: a pop-up window was not opened: " + url);
+        if (!url.StartsWith("about:", StringComparison.Ordinal))
+        {
+            view.ReportNavigation(url);
+        }
+    }
+
+    /// <summary>A window that opened all the same (the page script is in every document, so this is a last guard) is closed at once.</summary>
+    private async void OnPopup(object? sender, PopupEventArgs e)
+    {
+        var popup = e.PopupPage;
+        try
+        {
+            var url = popup.Url;
+            await popup.CloseAsync().ConfigureAwait(false);
+            host.Log.Warning("Web view: a pop-up window opened and was closed: " + url);
+        }
+        catch (Exception ex)
+        {
+            if (!disposed)
+            {
+                host.Log.Warning("Web view: a pop-up window could not be closed: " + ex.Message);
             }
         }
     }
@@ -557,11 +614,13 @@ internal sealed class ChromiumEngine : IWebViewEngine
         try
         {
             page.Request -= OnRequest;
+            page.Popup -= OnPopup;
             page.Client.MessageReceived -= OnMessage;
             await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
             await page.SetRequestInterceptionAsync(false).ConfigureAwait(false);
             await page.RemoveExposedFunctionAsync(closeFunction).ConfigureAwait(false);
             await page.RemoveExposedFunctionAsync(navigateFunction).ConfigureAwait(false);
+            await page.RemoveExposedFunctionAsync(popupFunction).ConfigureAwait(false);
             if (scriptId != null)
             {
                 await page.RemoveScriptToEvaluateOnNewDocumentAsync(scriptId).ConfigureAwait(false);

@@ -96,6 +96,43 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
     }
 
     [ChromiumFact]
+    public async Task PopUpsOpenNoSecondPageAndNoOtherOriginAndTheViewStaysLive()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser);
+        var popups = server.Url("/popups.html");
+        await s.LoadAsync(popups);
+        await Stepping.UntilAsync(s.T, () => ((ChromiumEngine)s.View.Engine()).FramesShown > 0);
+        var away = $"http://localhost:{new Uri(server.BaseUrl).Port}/popped-away.html";
+
+        s.Heard.Clear();
+        foreach (var v in new[] { 0.125f, 0.375f, 0.625f, 0.875f })
+        {
+            var before = s.Heard.Count;
+            s.Pointer.Tap(s.At(0.5f, v));
+            await Stepping.UntilAsync(s.T, () => s.Heard.Count > before);
+        }
+        Assert.Equal(new[] { "refused " + server.Url("/popped.html"), "refused " + away, "refused " + server.Url("/popped.html"), "refused " + away }, s.Heard);
+        Assert.Equal(0, server.Hits("/popped-away.html"));
+        Assert.Equal(0, server.Hits("/popped.html"));
+        Assert.Single(await s.Host.WebViews.Browser!.PagesAsync());
+        Assert.Contains(s.T.Lines, l => l.Message == "Web view: a pop-up window was not opened: " + away);
+
+        // A same-site pop-up loads in the view itself once the site is allowed.
+        s.View.AddAllowedOrigin(server.BaseUrl);
+        s.Heard.Clear();
+        s.Pointer.Tap(s.At(0.5f, 0.125f));
+        await s.UntilHeardAsync("finished");
+        Assert.Equal(new[] { "started " + server.Url("/popped.html"), "finished 200 " + server.Url("/popped.html") }, s.Heard);
+        Assert.Single(await s.Host.WebViews.Browser!.PagesAsync());
+
+        // The view still takes taps.
+        await s.LoadAsync(server.Url("/click.html"));
+        await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) == SKColors.White);
+        s.Pointer.Tap(s.At(0.5f, 0.5f));
+        await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) is { Red: > 230, Green: < 30, Blue: < 30 });
+    }
+
+    [ChromiumFact]
     public async Task WindowCloseAsksTheProgramAndHidesTheView()
     {
         using var s = new WebViewScene(WebViewEngineKind.Browser);
