@@ -19,16 +19,20 @@ internal sealed partial class ChromiumBrowser : IDisposable
 
     private readonly HostLog log;
     private readonly string executable;
+    private readonly TimeSpan startTimeout;
+    private readonly TimeProvider time;
     private readonly object gate = new();
     private readonly List<IPage> spare = new();
     private Task<IBrowser>? launching;
     private string? userDataFolder;
     private bool disposed;
 
-    public ChromiumBrowser(HostLog log, string executable, double deviceScale)
+    public ChromiumBrowser(HostLog log, string executable, double deviceScale, TimeSpan startTimeout, TimeProvider time)
     {
         this.log = log;
         this.executable = executable;
+        this.startTimeout = startTimeout;
+        this.time = time;
         DeviceScale = deviceScale;
     }
 
@@ -159,9 +163,13 @@ internal sealed partial class ChromiumBrowser : IDisposable
             args.Add("--no-sandbox");
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var launcher = new Launcher();
+        var timeout = (int)Math.Clamp(startTimeout.TotalMilliseconds, 1, int.MaxValue);
         try
         {
-            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            // The launcher's own time-out does not cover every way a start can hang (a wrapper that
+            // never opens the pipe), so the wait is bounded here too and the process killed after it.
+            var launch = launcher.LaunchAsync(new LaunchOptions
             {
                 ExecutablePath = executable,
                 Headless = true,
@@ -169,8 +177,18 @@ internal sealed partial class ChromiumBrowser : IDisposable
                 UserDataDir = folder,
                 Args = args.ToArray(),
                 DefaultViewport = null,
-                Timeout = 30_000,
-            }).ConfigureAwait(false);
+                Timeout = timeout,
+            });
+            IBrowser browser;
+            try
+            {
+                browser = await launch.WaitAsync(startTimeout, time).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                _ = launch.ContinueWith(t => t.GetAwaiter().GetResult().Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                throw new TimeoutException($"no answer within {startTimeout.TotalSeconds:0.#} s");
+            }
             var pages = await browser.PagesAsync().ConfigureAwait(false);
             lock (gate)
             {
@@ -179,11 +197,27 @@ internal sealed partial class ChromiumBrowser : IDisposable
             log.Info($"Web view: Chromium started in {watch.ElapsedMilliseconds} ms.");
             return browser;
         }
-        catch (Exception ex)
+        catch (Exception)
         {
-            log.Error($"Web view: Chromium at {executable} did not start: {ex.Message}");
+            Kill(launcher.Process?.Process);
             DeleteFolder(folder);
             throw;
+        }
+    }
+
+    private void Kill(System.Diagnostics.Process? process)
+    {
+        try
+        {
+            if (process != null && !process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(CloseWait);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            log.Warning("Web view: a browser that did not start could not be ended: " + ex.Message);
         }
     }
 

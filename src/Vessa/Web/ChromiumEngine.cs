@@ -290,7 +290,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         catch (Exception ex)
         {
-            host.Log.Error("Web view: no browser page: " + ex.Message);
+            view.ReportBrowserFailed(ex is TimeoutException ? ex.Message : ex.Message.Split('\n')[0].Trim());
             throw;
         }
         if (disposed)
@@ -333,10 +333,9 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             page = await pageTask.ConfigureAwait(false);
         }
-        catch (Exception ex)
+        catch (Exception)
         {
-            view.ReportError(load, WebViewErrorCodes.Unknown, "The browser did not start: " + ex.Message);
-            return;
+            return; // the view loads the page again in the reader view
         }
         if (page == null || disposed)
         {
@@ -580,9 +579,18 @@ internal sealed class ChromiumEngine : IWebViewEngine
 
     private async Task RunAsync(Func<IPage, Task> command)
     {
+        IPage? page;
         try
         {
-            if (await pageTask.ConfigureAwait(false) is { } page && !disposed)
+            page = await pageTask.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return; // no browser: the view was told, and goes on without it
+        }
+        try
+        {
+            if (page != null && !disposed)
             {
                 await command(page).ConfigureAwait(false);
             }

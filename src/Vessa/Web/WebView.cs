@@ -308,6 +308,29 @@ public sealed class WebView : ScriptComponent
     /// <summary>The page itself navigated (a link, a form, a script) to <paramref name="url"/>, which was not loaded.</summary>
     internal void ReportNavigation(string url) => Post(-1, () => Navigate(url));
 
+    /// <summary>The browser this view's engine needed did not start: the view goes on in the reader view, with the load in progress.</summary>
+    internal void ReportBrowserFailed(string reason) => Post(-1, () =>
+    {
+        Host.WebViews.BrowserFailed(reason);
+        if (engine is not ChromiumEngine)
+        {
+            return;
+        }
+        engine.Dispose();
+        engine = null;
+        if (surface!.GetComponent<ChromiumInput>() is { } input)
+        {
+            surface.DestroyComponent(input);
+        }
+        var url = Url;
+        var wasLoading = IsLoading;
+        Engine();
+        if (wasLoading && url != null)
+        {
+            Load(url);
+        }
+    });
+
     internal void ReportShouldClose() => Post(-1, () =>
     {
         if (ShouldClose?.Invoke() == true)

@@ -18,13 +18,14 @@ namespace Vessa.Tests.Web;
 /// </summary>
 internal sealed class WebViewScene : IDisposable
 {
-    public WebViewScene(WebViewEngineKind engine, TimeSpan? timeout = null, string? dataPath = null)
+    public WebViewScene(WebViewEngineKind engine, TimeSpan? timeout = null, string? dataPath = null, string? browserPath = null, TimeSpan? browserStart = null)
     {
         T = new TestHost(540, 960, dataPath: dataPath ?? TextScene.PackageFolder(), webView: new WebViewSettings
         {
             Engine = engine,
-            BrowserPath = engine == WebViewEngineKind.Browser ? ChromiumFactAttribute.Chromium : null,
+            BrowserPath = browserPath ?? (engine == WebViewEngineKind.Browser ? ChromiumFactAttribute.Chromium : null),
             LoadTimeout = timeout ?? TimeSpan.FromSeconds(10),
+            BrowserStartTimeout = browserStart ?? TimeSpan.FromSeconds(10),
         });
         Host.Resources.DefaultFontPath = TextScene.FontPath;
         new Node("Camera", Host).AddComponent<Camera>().Background = Color.Black;
