@@ -155,6 +155,7 @@ internal sealed partial class ChromiumBrowser : IDisposable
             "--disable-background-networking",
             "--disable-sync",
             "--mute-audio",
+            "--hide-scrollbars", // the view draws its own, from the page's scroll position
             "--force-device-scale-factor=" + DeviceScale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture),
         };
         if (RunningAsRoot())

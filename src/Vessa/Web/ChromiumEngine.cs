@@ -17,9 +17,10 @@ namespace Vessa.Web;
 /// 360 CSS pixels across, like a phone), screencast frames drawn into the rectangle, clicks, wheel
 /// and drags (as scrolling) forwarded, the background colour, the wide-viewport option (a mobile
 /// viewport), window.close() reported, every navigation the page starts itself (links, forms,
-/// scripts) stopped and handed to the view, the cache cleared. Does not support: keyboard input,
-/// text selection, pop-up windows, scroll bars (headless Chromium draws none), overview mode apart
-/// from what a mobile viewport does.
+/// scripts) stopped and handed to the view, pop-ups turned into links of the page, the cache cleared,
+/// the scroll bars (the view draws them from the page's scroll position: headless Chromium draws
+/// none). Does not support: keyboard input, text selection, overview mode apart from what a mobile
+/// viewport does.
 /// </summary>
 internal sealed class ChromiumEngine : IWebViewEngine
 {
@@ -42,6 +43,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private readonly string closeFunction;
     private readonly string navigateFunction;
     private readonly string popupFunction;
+    private readonly string scrollFunction;
     private Task tail = Task.CompletedTask;
     private volatile bool disposed;
     private int ownNavigation;
@@ -54,6 +56,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private SKImage? resized;
     private int currentLoad;
     private bool framesOpen = true;
+    private WebViewScrollExtent? scrollExtent;
 
     public ChromiumEngine(WebView view, ChromiumBrowser browser, WebViewSettings settings)
     {
@@ -65,6 +68,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         closeFunction = "__vessaClose" + id;
         navigateFunction = "__vessaNavigate" + id;
         popupFunction = "__vessaPopup" + id;
+        scrollFunction = "__vessaScroll" + id;
         takeFrame = TakeFrame;
         backgroundChanged = () => SendBackground(view.BackgroundColor);
         view.BackgroundChanged += backgroundChanged;
@@ -92,9 +96,12 @@ internal sealed class ChromiumEngine : IWebViewEngine
     }
 
     /// <summary>Drops the frame shown; frames are taken again once a load has finished, so the last page's never return.</summary>
+    public WebViewScrollExtent? ScrollExtent => frame != null ? scrollExtent : null;
+
     public void Clear()
     {
         framesOpen = false;
+        scrollExtent = null;
         SetFrame(null);
         Interlocked.Exchange(ref incoming, null)?.Dispose();
         host.MarkChanged();
@@ -253,7 +260,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     /// </summary>
     private string PageScript() =>
         "(() => {" +
-        $"const close = window['{closeFunction}'], go = window['{navigateFunction}'], popup = window['{popupFunction}'];" +
+        $"const close = window['{closeFunction}'], go = window['{navigateFunction}'], popup = window['{popupFunction}'], scrolled = window['{scrollFunction}'];" +
         "const lock = function (name, f) { Object.defineProperty(window, name, { value: f, writable: false, configurable: false }); };" +
         "lock('close', function () { close(); });" +
         "lock('open', function (url) {" +
@@ -279,6 +286,18 @@ internal sealed class ChromiumEngine : IWebViewEngine
         "  }" +
         "}, true);" +
         "document.addEventListener('submit', function (e) { if (e.target && e.target.removeAttribute) { elsewhere(e.target); } }, true);" +
+        "let queued = false;" +
+        "const measure = function () {" +
+        "  queued = false;" +
+        "  const r = document.scrollingElement || document.documentElement;" +
+        "  if (!r) { return; }" +
+        "  scrolled([window.scrollX, window.innerWidth, r.scrollWidth, window.scrollY, window.innerHeight, r.scrollHeight].join(','));" +
+        "};" +
+        "const later = function () { if (!queued) { queued = true; requestAnimationFrame(measure); } };" +
+        "window.addEventListener('scroll', later, { passive: true });" +
+        "window.addEventListener('resize', later);" +
+        "window.addEventListener('load', later);" +
+        "document.addEventListener('DOMContentLoaded', later);" +
         "})();";
 
     private async Task<IPage?> SetUpAsync()
@@ -309,6 +328,11 @@ internal sealed class ChromiumEngine : IWebViewEngine
         await page.ExposeFunctionAsync<string, bool>(popupFunction, url =>
         {
             ReportPopup(url);
+            return true;
+        }).ConfigureAwait(false);
+        await page.ExposeFunctionAsync<string, bool>(scrollFunction, metrics =>
+        {
+            OnScrolled(metrics);
             return true;
         }).ConfigureAwait(false);
         page.Popup += OnPopup;
@@ -400,6 +424,33 @@ internal sealed class ChromiumEngine : IWebViewEngine
                 host.Log.Warning($"Web view: a request of the page could not be answered: {ex.Message}");
             }
         }
+    }
+
+    /// <summary>The page's scroll position and sizes, in CSS pixels, as the page script measured them after a scroll or a layout.</summary>
+    private void OnScrolled(string metrics)
+    {
+        var parts = metrics.Split(',');
+        if (parts.Length != 6)
+        {
+            return;
+        }
+        var n = new float[6];
+        for (var i = 0; i < 6; i++)
+        {
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out n[i]))
+            {
+                return;
+            }
+        }
+        var extent = new WebViewScrollExtent(n[0], n[1], n[2], n[3], n[4], n[5]);
+        host.MainContext.Post(() =>
+        {
+            if (!disposed && framesOpen)
+            {
+                scrollExtent = extent;
+                view.ScrollChanged();
+            }
+        });
     }
 
     /// <summary>A pop-up opens no window: its address is handled as a link of the view's page.</summary>
@@ -629,6 +680,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
             await page.RemoveExposedFunctionAsync(closeFunction).ConfigureAwait(false);
             await page.RemoveExposedFunctionAsync(navigateFunction).ConfigureAwait(false);
             await page.RemoveExposedFunctionAsync(popupFunction).ConfigureAwait(false);
+            await page.RemoveExposedFunctionAsync(scrollFunction).ConfigureAwait(false);
             if (scriptId != null)
             {
                 await page.RemoveScriptToEvaluateOnNewDocumentAsync(scriptId).ConfigureAwait(false);

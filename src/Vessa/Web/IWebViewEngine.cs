@@ -24,6 +24,9 @@ internal interface IWebViewEngine : IDisposable
     /// <summary>Once a frame while the view's node is active.</summary>
     void Frame();
 
+    /// <summary>How far the page shown is scrolled, for the view's scroll bars; none without a page.</summary>
+    WebViewScrollExtent? ScrollExtent { get; }
+
     /// <summary>Draws the page picture, if the engine has one, into the view's rectangle.</summary>
     void Draw(DrawContext context, LayoutBox rect, float opacity);
 }

@@ -19,8 +19,9 @@ namespace Vessa.Web;
 /// The built-in reader view. Supports: http, https and allowed file pages fetched off the main
 /// thread; headings, paragraphs, bulleted and numbered lists, bold text and links laid out with the
 /// rich-text renderer; vertical scrolling by drag and wheel; link taps; the "javascript:window.close()"
-/// link form as a close request. Does not support: scripts, styles, pictures, forms, tables as
-/// grids, horizontal scrolling, scroll bars, zoom.
+/// link form as a close request; the vertical scroll bar (the page is never wider than the view, so
+/// the horizontal one never shows). Does not support: scripts, styles, pictures, forms, tables as
+/// grids, horizontal scrolling, zoom.
 /// </summary>
 internal sealed class ReaderEngine : IWebViewEngine
 {
@@ -132,6 +133,19 @@ internal sealed class ReaderEngine : IWebViewEngine
     }
 
     public void ClearCache() => engines.ReaderCache.Clear();
+
+    public WebViewScrollExtent? ScrollExtent
+    {
+        get
+        {
+            if (blockNodes.Count == 0 || view.Surface.LayoutRect is not { } shown)
+            {
+                return null;
+            }
+            var size = shown.Size;
+            return new WebViewScrollExtent(0, size.X, size.X, contentRect.AnchoredPosition.Y, size.Y, contentRect.Size.Y);
+        }
+    }
 
     public void Frame()
     {

@@ -36,6 +36,8 @@ public sealed class WebView : ScriptComponent
     private string errorPageText = DefaultErrorPageText;
     private Color backgroundColor = Color.White;
     private bool showSpinner;
+    private bool horizontalBar = true;
+    private bool verticalBar = true;
     private bool shown;
     private int load;
 
@@ -74,9 +76,27 @@ public sealed class WebView : ScriptComponent
         }
     }
 
-    public bool HorizontalScrollBar { get; set; } = true;
+    /// <summary>Draws a thin bar along the bottom edge while the page is wider than the view.</summary>
+    public bool HorizontalScrollBar
+    {
+        get => horizontalBar;
+        set
+        {
+            horizontalBar = value;
+            ScrollChanged();
+        }
+    }
 
-    public bool VerticalScrollBar { get; set; } = true;
+    /// <summary>Draws a thin bar along the right edge while the page is taller than the view.</summary>
+    public bool VerticalScrollBar
+    {
+        get => verticalBar;
+        set
+        {
+            verticalBar = value;
+            ScrollChanged();
+        }
+    }
 
     /// <summary>Honours the page's viewport declaration, as a phone's browser does; off lays the page out at the view's width.</summary>
     public bool UseWideViewport { get; set; }
@@ -339,6 +359,18 @@ public sealed class WebView : ScriptComponent
         }
     });
 
+    /// <summary>Where the page shown is scrolled; none before the engine has one.</summary>
+    internal WebViewScrollExtent? ScrollExtent() => engine?.ScrollExtent;
+
+    /// <summary>The page scrolled, or the bars were switched: they are drawn again.</summary>
+    internal void ScrollChanged()
+    {
+        if (IsAttached && !IsDestroyed)
+        {
+            Host.MarkChanged();
+        }
+    }
+
     internal Vector2 PixelSize()
     {
         if (surface?.LayoutRect is not { } rect)
@@ -377,6 +409,15 @@ public sealed class WebView : ScriptComponent
         errorPage.TakesHits = false;
         errorPage.Text = errorPageText;
         errorNode.SetActive(false);
+        var barsNode = new Node("ScrollBars", Host);
+        barsNode.SetParent(surface);
+        var barsRect = barsNode.AddComponent<LayoutRect>();
+        barsRect.AnchorMin = Vector2.Zero;
+        barsRect.AnchorMax = Vector2.One;
+        barsRect.SizeDelta = Vector2.Zero;
+        var bars = barsNode.AddComponent<WebViewScrollBars>();
+        bars.View = this;
+        bars.TakesHits = false;
         var spinnerNode = new Node("Spinner", Host);
         spinnerNode.SetParent(surface);
         var spinnerRect = spinnerNode.AddComponent<LayoutRect>();

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Numerics;
 using System.Threading.Tasks;
 using SkiaSharp;
 using Vessa.Testing;
@@ -130,6 +131,27 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
         await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) == SKColors.White);
         s.Pointer.Tap(s.At(0.5f, 0.5f));
         await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 480) is { Red: > 230, Green: < 30, Blue: < 30 });
+    }
+
+    [ChromiumFact]
+    public async Task TheScrollBarOptionsShowOrHideTheBarThatFollowsThePage()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Browser);
+        await s.LoadAsync(server.Url("/long.html"));
+        await Stepping.UntilAsync(s.T, () => s.RightEdgeThumb() != null);
+        var top = s.RightEdgeThumb()!.Value;
+
+        s.Pointer.Wheel(s.At(0.5f, 0.5f), new Vector2(0, -30));
+        await Stepping.UntilAsync(s.T, () => s.RightEdgeThumb() is { } t && t.First > top.Last);
+
+        s.View.VerticalScrollBar = false;
+        s.T.Step();
+        Assert.Null(s.RightEdgeThumb());
+
+        s.View.VerticalScrollBar = true;
+        await s.LoadAsync(server.Url("/other.html"));
+        await Stepping.UntilAsync(s.T, () => ((ChromiumEngine)s.View.Engine()).ScrollExtent != null);
+        Assert.Null(s.RightEdgeThumb()); // a page that fits has none
     }
 
     [ChromiumFact]

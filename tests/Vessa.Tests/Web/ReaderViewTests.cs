@@ -218,6 +218,30 @@ public sealed class ReaderViewTests : IClassFixture<PageServer>
         Assert.True(content.AnchoredPosition.Y < dragged);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheVerticalScrollBarFollowsThePageOnlyWhenSwitchedOn(bool on)
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Reader);
+        s.View.VerticalScrollBar = on;
+        await s.LoadAsync(server.Url("/long.html"));
+        var top = s.RightEdgeThumb();
+        Assert.Equal(on, top != null);
+
+        s.Pointer.Wheel(s.At(0.5f, 0.5f), new Vector2(0, -40));
+        s.T.Step(30);
+        var later = s.RightEdgeThumb();
+        Assert.Equal(on, later != null);
+        if (on)
+        {
+            Assert.True(later!.Value.First > top!.Value.Last, $"thumb at {top} then {later}"); // it moved down with the page
+        }
+
+        await s.LoadAsync(server.Url("/other.html"));
+        Assert.Null(s.RightEdgeThumb()); // a page that fits has none
+    }
+
     [Fact]
     public async Task TheCacheKeepsPagesUntilCleared()
     {
