@@ -494,8 +494,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
             var session = data.GetProperty("sessionId").GetInt32();
             Enqueue(p => p.Client.SendAsync("Page.screencastFrameAck", new { sessionId = session }), first: true);
             var bytes = Convert.FromBase64String(data.GetProperty("data").GetString() ?? "");
-            using var encoded = SKImage.FromEncodedData(bytes);
-            var image = encoded?.ToRasterImage(true);
+            var image = Decode(bytes);
             if (image == null)
             {
                 return;
@@ -524,6 +523,28 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         framesOpen = true;
         Enqueue(RestartScreencastAsync);
+    }
+
+    /// <summary>
+    /// Decodes a frame off the main thread straight into opaque RGBA pixels, the layout of the host's
+    /// surfaces, so that drawing it is a plain copy with no conversion of each pixel.
+    /// </summary>
+    private static SKImage? Decode(byte[] bytes)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec == null)
+        {
+            return null;
+        }
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using var bitmap = new SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            return null;
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
     }
 
     private void TakeFrame()
