@@ -24,6 +24,7 @@ internal sealed partial class ChromiumBrowser : IDisposable
     private readonly object gate = new();
     private readonly List<IPage> spare = new();
     private Task<IBrowser>? launching;
+    private Launcher? launcher;
     private string? userDataFolder;
     private bool disposed;
 
@@ -121,10 +122,12 @@ internal sealed partial class ChromiumBrowser : IDisposable
         {
             Close(started.GetAwaiter().GetResult());
         }
-        else
+        else if (!started.IsCompleted)
         {
-            // Still starting: close it as soon as it is up.
+            // Still starting: close it as soon as it is up, and end a start that hangs now rather than
+            // leave a process that does not go with its pipe (a wrapper that never execs the browser).
             _ = started.ContinueWith(t => Close(t.GetAwaiter().GetResult()), TaskContinuationOptions.OnlyOnRanToCompletion);
+            Kill(launcher?.Process?.Process);
         }
     }
 
@@ -165,6 +168,7 @@ internal sealed partial class ChromiumBrowser : IDisposable
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var launcher = new Launcher();
+        this.launcher = launcher;
         var timeout = (int)Math.Clamp(startTimeout.TotalMilliseconds, 1, int.MaxValue);
         try
         {

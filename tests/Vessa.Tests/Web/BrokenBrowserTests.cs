@@ -68,6 +68,33 @@ public sealed class BrokenBrowserTests : IClassFixture<PageServer>
         }
     }
 
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public async Task AHostClosedWhileTheBrowserHangsInItsStartEndsIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-fake-browser-");
+        try
+        {
+            var pidFile = Path.Combine(dir.FullName, "pid");
+            var fake = Path.Combine(dir.FullName, "chromium");
+            await File.WriteAllTextAsync(fake, $"#!/bin/sh\necho $$ > '{pidFile}.tmp' && mv '{pidFile}.tmp' '{pidFile}'\nexec sleep 600\n");
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var s = new WebViewScene(WebViewEngineKind.Auto, browserPath: fake, browserStart: TimeSpan.FromMinutes(5));
+            s.View.Load(server.Url("/article.html"));
+            await Stepping.WaitAsync(() => File.Exists(pidFile));
+            var pid = int.Parse((await File.ReadAllTextAsync(pidFile)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(Running(pid));
+
+            s.Dispose();
+
+            await Stepping.WaitAsync(() => !Running(pid));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     private static bool Running(int pid)
     {
         var stat = $"/proc/{pid}/stat";
