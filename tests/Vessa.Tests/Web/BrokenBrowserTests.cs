@@ -1,6 +1,4 @@
 using System;
-using System.IO;
-using System.Linq;
 using System.Runtime.Versioning;
 using System.Threading.Tasks;
 using Vessa.Logging;
@@ -27,77 +25,48 @@ public sealed class BrokenBrowserTests : IClassFixture<PageServer>
     [UnsupportedOSPlatform("windows")]
     public async Task ABrowserThatCannotStartFallsBackToTheReaderViewWithOneErrorLine(string body)
     {
-        var dir = Directory.CreateTempSubdirectory("vessa-fake-browser-");
-        try
-        {
-            var pidFile = Path.Combine(dir.FullName, "pid");
-            var fake = Path.Combine(dir.FullName, "chromium");
-            await File.WriteAllTextAsync(fake, $"#!/bin/sh\necho $$ > '{pidFile}'\n{body}\n");
-            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            using var s = new WebViewScene(WebViewEngineKind.Auto, browserPath: fake, browserStart: TimeSpan.FromSeconds(1));
-            var url = server.Url("/article.html");
+        using var fake = new FakeBrowser(body);
+        using var s = new WebViewScene(WebViewEngineKind.Auto, browserPath: fake.Path, browserStart: TimeSpan.FromSeconds(1));
+        var url = server.Url("/article.html");
 
-            s.View.ClearCache();
-            await s.LoadAsync(url);
+        s.View.ClearCache();
+        await s.LoadAsync(url);
 
-            Assert.Equal("finished 200 " + url, s.Heard[^1]);
-            Assert.DoesNotContain(s.Heard, h => h.StartsWith("error", StringComparison.Ordinal));
-            Assert.Equal("reader", s.View.EngineName);
-            Assert.Equal("用户协议", s.Blocks()[0].Text);
-            var error = Assert.Single(s.T.Lines, l => l.Level >= LogLevel.Warning);
-            Assert.Equal(LogLevel.Error, error.Level);
-            Assert.StartsWith($"Web view: Chromium at {fake} did not start (", error.Message, StringComparison.Ordinal);
+        Assert.Equal("finished 200 " + url, s.Heard[^1]);
+        Assert.DoesNotContain(s.Heard, h => h.StartsWith("error", StringComparison.Ordinal));
+        Assert.Equal("reader", s.View.EngineName);
+        Assert.Equal("用户协议", s.Blocks()[0].Text);
+        var error = Assert.Single(s.T.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith($"Web view: Chromium at {fake.Path} did not start (", error.Message, StringComparison.Ordinal);
 
-            // A view made later goes straight to the reader view, with nothing more said.
-            var second = new Vessa.Core.Node("Second", s.Host);
-            second.SetParent(s.Canvas.Node);
-            second.AddComponent<Vessa.UI.LayoutRect>();
-            var other = second.AddComponent<WebView>();
-            other.Load(url);
-            Assert.Equal("reader", other.EngineName);
-            await Stepping.UntilAsync(s.T, () => !other.IsLoading);
-            Assert.Single(s.T.Lines, l => l.Level >= LogLevel.Warning);
+        // A view made later goes straight to the reader view, with nothing more said.
+        var second = new Vessa.Core.Node("Second", s.Host);
+        second.SetParent(s.Canvas.Node);
+        second.AddComponent<Vessa.UI.LayoutRect>();
+        var other = second.AddComponent<WebView>();
+        other.Load(url);
+        Assert.Equal("reader", other.EngineName);
+        await Stepping.UntilAsync(s.T, () => !other.IsLoading);
+        Assert.Single(s.T.Lines, l => l.Level >= LogLevel.Warning);
 
-            // The fake browser's process does not outlive the failed start.
-            var pid = int.Parse((await File.ReadAllTextAsync(pidFile)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            await Stepping.WaitAsync(() => !Running(pid));
-        }
-        finally
-        {
-            dir.Delete(true);
-        }
+        // The fake browser's process does not outlive the failed start.
+        var pid = await fake.PidAsync();
+        await Stepping.WaitAsync(() => !FakeBrowser.Running(pid));
     }
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
     public async Task AHostClosedWhileTheBrowserHangsInItsStartEndsIt()
     {
-        var dir = Directory.CreateTempSubdirectory("vessa-fake-browser-");
-        try
-        {
-            var pidFile = Path.Combine(dir.FullName, "pid");
-            var fake = Path.Combine(dir.FullName, "chromium");
-            await File.WriteAllTextAsync(fake, $"#!/bin/sh\necho $$ > '{pidFile}.tmp' && mv '{pidFile}.tmp' '{pidFile}'\nexec sleep 600\n");
-            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            var s = new WebViewScene(WebViewEngineKind.Auto, browserPath: fake, browserStart: TimeSpan.FromMinutes(5));
-            s.View.Load(server.Url("/article.html"));
-            await Stepping.WaitAsync(() => File.Exists(pidFile));
-            var pid = int.Parse((await File.ReadAllTextAsync(pidFile)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(Running(pid));
+        using var fake = new FakeBrowser("exec sleep 600");
+        var s = new WebViewScene(WebViewEngineKind.Auto, browserPath: fake.Path, browserStart: TimeSpan.FromMinutes(5));
+        s.View.Load(server.Url("/article.html"));
+        var pid = await fake.PidAsync();
+        Assert.True(FakeBrowser.Running(pid));
 
-            s.Dispose();
+        s.Dispose();
 
-            await Stepping.WaitAsync(() => !Running(pid));
-        }
-        finally
-        {
-            dir.Delete(true);
-        }
-    }
-
-    private static bool Running(int pid)
-    {
-        var stat = $"/proc/{pid}/stat";
-        return File.Exists(stat) && !File.ReadAllText(stat).Split(' ').Skip(2).First().StartsWith('Z');
+        await Stepping.WaitAsync(() => !FakeBrowser.Running(pid));
     }
 }
