@@ -18,6 +18,10 @@ internal static class Program
         {
             return await WebLoadRun.RunAsync().ConfigureAwait(false);
         }
+        if (args is ["--web-redraw"])
+        {
+            return await WebRedrawRun.RunAsync().ConfigureAwait(false);
+        }
         if (args is ["--loading"])
         {
             return Loading.LoadingRun.Run();

@@ -106,6 +106,37 @@ internal sealed class ViewLoadStage : IDisposable
         }
     }
 
+    /// <summary>
+    /// Milliseconds of each of <paramref name="frames"/> whole redraws of the screen as it is (as when
+    /// something elsewhere on the screen moves every frame), after <paramref name="warmUps"/> unmeasured.
+    /// </summary>
+    public double[] RedrawMs(int frames, int warmUps, Action<SKCanvas>? draw = null)
+    {
+        var times = new double[frames];
+        var frameWatch = new Stopwatch();
+        for (var i = -warmUps; i < frames; i++)
+        {
+            testHost.Clock.Advance(1.0 / 60);
+            Host.Update();
+            frameWatch.Restart();
+            if (draw != null)
+            {
+                draw(surface.Canvas);
+                surface.Flush();
+            }
+            else
+            {
+                Host.DrawIfChanged(surface, force: true);
+            }
+            if (i >= 0)
+            {
+                times[i] = frameWatch.Elapsed.TotalMilliseconds;
+            }
+            Host.EndFrame();
+        }
+        return times;
+    }
+
     public void Dispose()
     {
         surface.Dispose();

@@ -19,17 +19,29 @@ internal sealed partial class ChromiumBrowser : IDisposable
 
     private readonly HostLog log;
     private readonly string executable;
+    private readonly TimeSpan startTimeout;
+    private readonly TimeProvider time;
     private readonly object gate = new();
     private readonly List<IPage> spare = new();
     private Task<IBrowser>? launching;
+    private Launcher? launcher;
     private string? userDataFolder;
     private bool disposed;
 
-    public ChromiumBrowser(HostLog log, string executable)
+    public ChromiumBrowser(HostLog log, string executable, double deviceScale, TimeSpan startTimeout, TimeProvider time)
     {
         this.log = log;
         this.executable = executable;
+        this.startTimeout = startTimeout;
+        this.time = time;
+        DeviceScale = deviceScale;
     }
+
+    /// <summary>
+    /// Device pixels per CSS pixel of every page, fixed at launch: a headless browser's screencast comes at
+    /// its window's scale, whatever scale a page emulates, so the pages use this one too.
+    /// </summary>
+    public double DeviceScale { get; }
 
     /// <summary>The user-data folder of the running browser, if it was started.</summary>
     public string? UserDataFolder => userDataFolder;
@@ -54,6 +66,17 @@ internal sealed partial class ChromiumBrowser : IDisposable
             }
         }
         return await browser.NewPageAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Every page the browser has open, pop-ups included.</summary>
+    internal async Task<IPage[]> PagesAsync()
+    {
+        Task<IBrowser>? started;
+        lock (gate)
+        {
+            started = launching;
+        }
+        return started == null ? [] : await (await started.ConfigureAwait(false)).PagesAsync().ConfigureAwait(false);
     }
 
     /// <summary>Takes a page back from a view that no longer needs it.</summary>
@@ -99,10 +122,12 @@ internal sealed partial class ChromiumBrowser : IDisposable
         {
             Close(started.GetAwaiter().GetResult());
         }
-        else
+        else if (!started.IsCompleted)
         {
-            // Still starting: close it as soon as it is up.
+            // Still starting: close it as soon as it is up, and end a start that hangs now rather than
+            // leave a process that does not go with its pipe (a wrapper that never execs the browser).
             _ = started.ContinueWith(t => Close(t.GetAwaiter().GetResult()), TaskContinuationOptions.OnlyOnRanToCompletion);
+            Kill(launcher?.Process?.Process);
         }
     }
 
@@ -133,7 +158,8 @@ internal sealed partial class ChromiumBrowser : IDisposable
             "--disable-background-networking",
             "--disable-sync",
             "--mute-audio",
-            "--hide-scrollbars",
+            "--hide-scrollbars", // the view draws its own, from the page's scroll position
+            "--force-device-scale-factor=" + DeviceScale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture),
         };
         if (RunningAsRoot())
         {
@@ -141,9 +167,14 @@ internal sealed partial class ChromiumBrowser : IDisposable
             args.Add("--no-sandbox");
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var launcher = new Launcher();
+        this.launcher = launcher;
+        var timeout = (int)Math.Clamp(startTimeout.TotalMilliseconds, 1, int.MaxValue);
         try
         {
-            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            // The launcher's own time-out does not cover every way a start can hang (a wrapper that
+            // never opens the pipe), so the wait is bounded here too and the process killed after it.
+            var launch = launcher.LaunchAsync(new LaunchOptions
             {
                 ExecutablePath = executable,
                 Headless = true,
@@ -151,8 +182,18 @@ internal sealed partial class ChromiumBrowser : IDisposable
                 UserDataDir = folder,
                 Args = args.ToArray(),
                 DefaultViewport = null,
-                Timeout = 30_000,
-            }).ConfigureAwait(false);
+                Timeout = timeout,
+            });
+            IBrowser browser;
+            try
+            {
+                browser = await launch.WaitAsync(startTimeout, time).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                _ = launch.ContinueWith(t => t.GetAwaiter().GetResult().Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                throw new TimeoutException($"no answer within {startTimeout.TotalSeconds:0.#} s");
+            }
             var pages = await browser.PagesAsync().ConfigureAwait(false);
             lock (gate)
             {
@@ -161,11 +202,27 @@ internal sealed partial class ChromiumBrowser : IDisposable
             log.Info($"Web view: Chromium started in {watch.ElapsedMilliseconds} ms.");
             return browser;
         }
-        catch (Exception ex)
+        catch (Exception)
         {
-            log.Error($"Web view: Chromium at {executable} did not start: {ex.Message}");
+            Kill(launcher.Process?.Process);
             DeleteFolder(folder);
             throw;
+        }
+    }
+
+    private void Kill(System.Diagnostics.Process? process)
+    {
+        try
+        {
+            if (process != null && !process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(CloseWait);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            log.Warning("Web view: a browser that did not start could not be ended: " + ex.Message);
         }
     }
 

@@ -17,14 +17,20 @@ namespace Vessa.Web;
 /// 360 CSS pixels across, like a phone), screencast frames drawn into the rectangle, clicks, wheel
 /// and drags (as scrolling) forwarded, the background colour, the wide-viewport option (a mobile
 /// viewport), window.close() reported, every navigation the page starts itself (links, forms,
-/// scripts) stopped and handed to the view, the cache cleared. Does not support: keyboard input,
-/// text selection, pop-up windows, scroll bars (headless Chromium draws none), overview mode apart
-/// from what a mobile viewport does.
+/// scripts) stopped and handed to the view, pop-ups turned into links of the page, the cache cleared,
+/// the scroll bars (the view draws them from the page's scroll position: headless Chromium draws
+/// none). Does not support: keyboard input, text selection, overview mode apart from what a mobile
+/// viewport does.
 /// </summary>
 internal sealed class ChromiumEngine : IWebViewEngine
 {
     private const double CssPixelsAcross = 360;
     private const decimal WheelStep = 100;
+
+    /// <summary>A frame within this many pixels of the view's size is drawn as it is, not resampled.</summary>
+    private const int SizeSlack = 2;
+
+    private static readonly SKSamplingOptions WholePixels = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
     private readonly WebView view;
     private readonly ChromiumBrowser browser;
@@ -36,6 +42,8 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private readonly Action backgroundChanged;
     private readonly string closeFunction;
     private readonly string navigateFunction;
+    private readonly string popupFunction;
+    private readonly string scrollFunction;
     private Task tail = Task.CompletedTask;
     private volatile bool disposed;
     private int ownNavigation;
@@ -45,6 +53,10 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private Vector2 cssSize;
     private SKImage? frame;
     private SKImage? incoming;
+    private SKImage? resized;
+    private int currentLoad;
+    private bool framesOpen = true;
+    private WebViewScrollExtent? scrollExtent;
 
     public ChromiumEngine(WebView view, ChromiumBrowser browser, WebViewSettings settings)
     {
@@ -55,6 +67,8 @@ internal sealed class ChromiumEngine : IWebViewEngine
         var id = Guid.NewGuid().ToString("N")[..12];
         closeFunction = "__vessaClose" + id;
         navigateFunction = "__vessaNavigate" + id;
+        popupFunction = "__vessaPopup" + id;
+        scrollFunction = "__vessaScroll" + id;
         takeFrame = TakeFrame;
         backgroundChanged = () => SendBackground(view.BackgroundColor);
         view.BackgroundChanged += backgroundChanged;
@@ -65,8 +79,12 @@ internal sealed class ChromiumEngine : IWebViewEngine
     /// <summary>Screencast frames taken onto the main thread so far.</summary>
     internal int FramesShown { get; private set; }
 
+    /// <summary>Whether the frame last drawn came at another size than the view's and had to be resampled.</summary>
+    internal bool LastDrawResampled { get; private set; }
+
     public void Load(Uri address, int load)
     {
+        currentLoad = load;
         EnsureViewport();
         var url = address.AbsoluteUri;
         view.ReportStarted(load, url);
@@ -75,6 +93,18 @@ internal sealed class ChromiumEngine : IWebViewEngine
 
     public void Stop()
     {
+    }
+
+    /// <summary>Drops the frame shown; frames are taken again once a load has finished, so the last page's never return.</summary>
+    public WebViewScrollExtent? ScrollExtent => frame != null ? scrollExtent : null;
+
+    public void Clear()
+    {
+        framesOpen = false;
+        scrollExtent = null;
+        SetFrame(null);
+        Interlocked.Exchange(ref incoming, null)?.Dispose();
+        host.MarkChanged();
     }
 
     public void ClearCache() => Enqueue(p => p.Client.SendAsync("Network.clearBrowserCache"));
@@ -87,9 +117,27 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             return;
         }
+        var canvas = context.Canvas;
         var paint = context.Paint;
         paint.Color = new SKColor(255, 255, 255, DrawContext.AlphaByte(opacity));
-        context.Canvas.DrawImage(frame, DrawContext.ToDrawRect(rect), context.Sampling, paint);
+        var dest = DrawContext.ToDrawRect(rect);
+        var matrix = canvas.TotalMatrix;
+        // Filtering a full-screen frame under a scale costs a CPU surface tens of milliseconds each time it
+        // is drawn; the frames come at the view's pixel size, so each draw is a copy of whole pixels instead.
+        if (canvas.Context == null && TileBlock.CanCopy(matrix))
+        {
+            var device = ScaledCopy.Snap(matrix.MapRect(dest));
+            if (AtDeviceSize(device.Width, device.Height, context.Sampling) is { } picture)
+            {
+                canvas.Save();
+                canvas.ResetMatrix();
+                canvas.ClipRect(device);
+                canvas.DrawImage(picture, device.Left, device.Top, WholePixels, paint);
+                canvas.Restore();
+                return;
+            }
+        }
+        canvas.DrawImage(frame, dest, context.Sampling, paint);
     }
 
     public void Dispose()
@@ -100,10 +148,41 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         disposed = true;
         view.BackgroundChanged -= backgroundChanged;
-        frame?.Dispose();
-        frame = null;
+        SetFrame(null);
         Interlocked.Exchange(ref incoming, null)?.Dispose();
         _ = ReleaseAsync();
+    }
+
+    /// <summary>A phone's scale for a screen <paramref name="screenWidth"/> pixels across: about 360 CSS pixels over its width.</summary>
+    internal static double DeviceScaleFor(int screenWidth) => Math.Round(Math.Clamp(screenWidth / CssPixelsAcross, 1, 4), 3);
+
+    /// <summary>The frame at <paramref name="width"/> by <paramref name="height"/> pixels: itself when it is that size, else one resampled copy per frame.</summary>
+    private SKImage? AtDeviceSize(int width, int height, SKSamplingOptions sampling)
+    {
+        if (frame == null || width < 1 || height < 1)
+        {
+            return null;
+        }
+        LastDrawResampled = Math.Abs(frame.Width - width) > SizeSlack || Math.Abs(frame.Height - height) > SizeSlack;
+        if (!LastDrawResampled)
+        {
+            return frame;
+        }
+        if (resized is { } r && r.Width == width && r.Height == height)
+        {
+            return r;
+        }
+        resized?.Dispose();
+        resized = null;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        if (surface == null)
+        {
+            return null;
+        }
+        using var paint = new SKPaint();
+        surface.Canvas.DrawImage(frame, SKRect.Create(width, height), sampling, paint);
+        resized = surface.Snapshot();
+        return resized;
     }
 
     /// <summary>A tap at a screen point (pixels, origin bottom-left) becomes a click at the matching point of the page.</summary>
@@ -174,19 +253,51 @@ internal sealed class ChromiumEngine : IWebViewEngine
         return (WebViewErrorCodes.Unknown, message);
     }
 
+    /// <summary>
+    /// Run in every document before its own scripts: window.close tells the host; window.open and links
+    /// or forms aimed at another window open no window, their address goes to the view like a link's
+    /// (a second page would also escape the request checks and stall the screencast).
+    /// </summary>
     private string PageScript() =>
         "(() => {" +
-        $"const close = window['{closeFunction}'], go = window['{navigateFunction}'];" +
-        "window.close = function () { close(); };" +
+        $"const close = window['{closeFunction}'], go = window['{navigateFunction}'], popup = window['{popupFunction}'], scrolled = window['{scrollFunction}'];" +
+        "const lock = function (name, f) { Object.defineProperty(window, name, { value: f, writable: false, configurable: false }); };" +
+        "lock('close', function () { close(); });" +
+        "lock('open', function (url) {" +
+        "  try { popup(new URL(url == null || url === '' ? 'about:blank' : String(url), document.baseURI).href); } catch (e) { }" +
+        "  return null;" +
+        "});" +
+        "const elsewhere = function (el) {" +
+        "  const base = document.querySelector('base[target]');" +
+        "  const t = (el.getAttribute('target') || (base ? base.getAttribute('target') : '') || '').toLowerCase();" +
+        "  el.removeAttribute('target');" +
+        "  if (base) { base.removeAttribute('target'); }" +
+        "  return t !== '' && t !== '_self' && t !== '_top' && t !== '_parent';" +
+        "};" +
         "document.addEventListener('click', function (e) {" +
-        "  const a = e.target && e.target.closest ? e.target.closest('a[href]') : null;" +
+        "  const a = e.target && e.target.closest ? e.target.closest('a[href], area[href]') : null;" +
         "  if (!a) { return; }" +
-        "  a.removeAttribute('target');" +
+        "  const away = elsewhere(a);" +
         "  const s = a.protocol.toLowerCase();" +
         "  if (s !== 'http:' && s !== 'https:' && s !== 'file:' && s !== 'about:' && s !== 'javascript:' && s !== 'data:' && s !== 'blob:') {" +
         "    e.preventDefault(); go(a.href);" +
+        "  } else if (away && s !== 'javascript:') {" +
+        "    e.preventDefault(); popup(a.href);" +
         "  }" +
         "}, true);" +
+        "document.addEventListener('submit', function (e) { if (e.target && e.target.removeAttribute) { elsewhere(e.target); } }, true);" +
+        "let queued = false;" +
+        "const measure = function () {" +
+        "  queued = false;" +
+        "  const r = document.scrollingElement || document.documentElement;" +
+        "  if (!r) { return; }" +
+        "  scrolled([window.scrollX, window.innerWidth, r.scrollWidth, window.scrollY, window.innerHeight, r.scrollHeight].join(','));" +
+        "};" +
+        "const later = function () { if (!queued) { queued = true; requestAnimationFrame(measure); } };" +
+        "window.addEventListener('scroll', later, { passive: true });" +
+        "window.addEventListener('resize', later);" +
+        "window.addEventListener('load', later);" +
+        "document.addEventListener('DOMContentLoaded', later);" +
         "})();";
 
     private async Task<IPage?> SetUpAsync()
@@ -198,7 +309,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         catch (Exception ex)
         {
-            host.Log.Error("Web view: no browser page: " + ex.Message);
+            view.ReportBrowserFailed(ex is TimeoutException ? ex.Message : ex.Message.Split('\n')[0].Trim());
             throw;
         }
         if (disposed)
@@ -214,6 +325,17 @@ internal sealed class ChromiumEngine : IWebViewEngine
             view.ReportNavigation(url);
             return true;
         }).ConfigureAwait(false);
+        await page.ExposeFunctionAsync<string, bool>(popupFunction, url =>
+        {
+            ReportPopup(url);
+            return true;
+        }).ConfigureAwait(false);
+        await page.ExposeFunctionAsync<string, bool>(scrollFunction, metrics =>
+        {
+            OnScrolled(metrics);
+            return true;
+        }).ConfigureAwait(false);
+        page.Popup += OnPopup;
         scriptId = (await page.EvaluateExpressionOnNewDocumentAsync(PageScript()).ConfigureAwait(false)).Identifier;
         page.Client.MessageReceived += OnMessage;
         await SetBackgroundAsync(page, view.BackgroundColor).ConfigureAwait(false);
@@ -235,10 +357,9 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             page = await pageTask.ConfigureAwait(false);
         }
-        catch (Exception ex)
+        catch (Exception)
         {
-            view.ReportError(load, WebViewErrorCodes.Unknown, "The browser did not start: " + ex.Message);
-            return;
+            return; // the view loads the page again in the reader view
         }
         if (page == null || disposed)
         {
@@ -260,6 +381,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
             }).ConfigureAwait(false);
             // The response names the page that loaded; the page's own address can still show an earlier error page.
             var finishedUrl = response?.Url is { Length: > 0 } answered ? answered : url;
+            host.MainContext.Post(() => OpenFrames(load));
             view.ReportFinished(load, response == null ? 200 : (int)response.Status, finishedUrl);
         }
         catch (Exception ex)
@@ -304,6 +426,62 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
     }
 
+    /// <summary>The page's scroll position and sizes, in CSS pixels, as the page script measured them after a scroll or a layout.</summary>
+    private void OnScrolled(string metrics)
+    {
+        var parts = metrics.Split(',');
+        if (parts.Length != 6)
+        {
+            return;
+        }
+        var n = new float[6];
+        for (var i = 0; i < 6; i++)
+        {
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out n[i]))
+            {
+                return;
+            }
+        }
+        var extent = new WebViewScrollExtent(n[0], n[1], n[2], n[3], n[4], n[5]);
+        host.MainContext.Post(() =>
+        {
+            if (!disposed && framesOpen)
+            {
+                scrollExtent = extent;
+                view.ScrollChanged();
+            }
+        });
+    }
+
+    /// <summary>A pop-up opens no window: its address is handled as a link of the view's page.</summary>
+    private void ReportPopup(string url)
+    {
+        host.Log.Info("Web view: a pop-up window was not opened: " + url);
+        if (!url.StartsWith("about:", StringComparison.Ordinal))
+        {
+            view.ReportNavigation(url);
+        }
+    }
+
+    /// <summary>A window that opened all the same (the page script is in every document, so this is a last guard) is closed at once.</summary>
+    private async void OnPopup(object? sender, PopupEventArgs e)
+    {
+        var popup = e.PopupPage;
+        try
+        {
+            var url = popup.Url;
+            await popup.CloseAsync().ConfigureAwait(false);
+            host.Log.Warning("Web view: a pop-up window opened and was closed: " + url);
+        }
+        catch (Exception ex)
+        {
+            if (!disposed)
+            {
+                host.Log.Warning("Web view: a pop-up window could not be closed: " + ex.Message);
+            }
+        }
+    }
+
     private void OnMessage(object? sender, MessageEventArgs e)
     {
         if (e.MessageID != "Page.screencastFrame" || disposed)
@@ -316,8 +494,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
             var session = data.GetProperty("sessionId").GetInt32();
             Enqueue(p => p.Client.SendAsync("Page.screencastFrameAck", new { sessionId = session }), first: true);
             var bytes = Convert.FromBase64String(data.GetProperty("data").GetString() ?? "");
-            using var encoded = SKImage.FromEncodedData(bytes);
-            var image = encoded?.ToRasterImage(true);
+            var image = Decode(bytes);
             if (image == null)
             {
                 return;
@@ -337,6 +514,39 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
     }
 
+    /// <summary>The page of <paramref name="load"/> is in: show its frames, starting with a fresh one of it.</summary>
+    private void OpenFrames(int load)
+    {
+        if (disposed || load != currentLoad)
+        {
+            return;
+        }
+        framesOpen = true;
+        Enqueue(RestartScreencastAsync);
+    }
+
+    /// <summary>
+    /// Decodes a frame off the main thread straight into opaque RGBA pixels, the layout of the host's
+    /// surfaces, so that drawing it is a plain copy with no conversion of each pixel.
+    /// </summary>
+    private static SKImage? Decode(byte[] bytes)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec == null)
+        {
+            return null;
+        }
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using var bitmap = new SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            return null;
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
+    }
+
     private void TakeFrame()
     {
         var image = Interlocked.Exchange(ref incoming, null);
@@ -344,15 +554,22 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             return;
         }
-        if (disposed)
+        if (disposed || !framesOpen)
         {
             image.Dispose();
             return;
         }
-        frame?.Dispose();
-        frame = image;
+        SetFrame(image);
         FramesShown++;
         host.MarkChanged();
+    }
+
+    private void SetFrame(SKImage? image)
+    {
+        frame?.Dispose();
+        frame = image;
+        resized?.Dispose();
+        resized = null;
     }
 
     private void EnsureViewport()
@@ -366,7 +583,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         sentWidth = w;
         sentHeight = h;
-        var scale = Math.Clamp(w / CssPixelsAcross, 1, 4);
+        var scale = browser.DeviceScale;
         var cssWidth = (int)Math.Max(1, Math.Round(w / scale));
         var cssHeight = (int)Math.Max(1, Math.Round(h / scale));
         cssSize = new Vector2(cssWidth, cssHeight);
@@ -374,9 +591,21 @@ internal sealed class ChromiumEngine : IWebViewEngine
         Enqueue(async p =>
         {
             await p.SetViewportAsync(new ViewPortOptions { Width = cssWidth, Height = cssHeight, DeviceScaleFactor = scale, IsMobile = mobile }).ConfigureAwait(false);
-            await p.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
-            await p.Client.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 90, maxWidth = w, maxHeight = h, everyNthFrame = 1 }).ConfigureAwait(false);
+            await RestartScreencastAsync(p, w, h).ConfigureAwait(false);
         });
+    }
+
+    /// <summary>A started screencast sends the page as it is at once, then each change.</summary>
+    private Task RestartScreencastAsync(IPage page) => RestartScreencastAsync(page, sentWidth, sentHeight);
+
+    private static async Task RestartScreencastAsync(IPage page, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return; // the viewport is not set yet; setting it starts the screencast
+        }
+        await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+        await page.Client.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 90, maxWidth = width, maxHeight = height, everyNthFrame = 1 }).ConfigureAwait(false);
     }
 
     private Vector2? ToCss(Vector2 screenPoint)
@@ -422,9 +651,18 @@ internal sealed class ChromiumEngine : IWebViewEngine
 
     private async Task RunAsync(Func<IPage, Task> command)
     {
+        IPage? page;
         try
         {
-            if (await pageTask.ConfigureAwait(false) is { } page && !disposed)
+            page = await pageTask.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return; // no browser: the view was told, and goes on without it
+        }
+        try
+        {
+            if (page != null && !disposed)
             {
                 await command(page).ConfigureAwait(false);
             }
@@ -456,11 +694,14 @@ internal sealed class ChromiumEngine : IWebViewEngine
         try
         {
             page.Request -= OnRequest;
+            page.Popup -= OnPopup;
             page.Client.MessageReceived -= OnMessage;
             await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
             await page.SetRequestInterceptionAsync(false).ConfigureAwait(false);
             await page.RemoveExposedFunctionAsync(closeFunction).ConfigureAwait(false);
             await page.RemoveExposedFunctionAsync(navigateFunction).ConfigureAwait(false);
+            await page.RemoveExposedFunctionAsync(popupFunction).ConfigureAwait(false);
+            await page.RemoveExposedFunctionAsync(scrollFunction).ConfigureAwait(false);
             if (scriptId != null)
             {
                 await page.RemoveScriptToEvaluateOnNewDocumentAsync(scriptId).ConfigureAwait(false);

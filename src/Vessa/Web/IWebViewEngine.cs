@@ -16,10 +16,16 @@ internal interface IWebViewEngine : IDisposable
     /// <summary>Stops the load in progress, if any, without a report.</summary>
     void Stop();
 
+    /// <summary>Forgets the page shown, so the view shows only its background until the next page is in.</summary>
+    void Clear();
+
     void ClearCache();
 
     /// <summary>Once a frame while the view's node is active.</summary>
     void Frame();
+
+    /// <summary>How far the page shown is scrolled, for the view's scroll bars; none without a page.</summary>
+    WebViewScrollExtent? ScrollExtent { get; }
 
     /// <summary>Draws the page picture, if the engine has one, into the view's rectangle.</summary>
     void Draw(DrawContext context, LayoutBox rect, float opacity);

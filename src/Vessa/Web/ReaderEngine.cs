@@ -19,8 +19,9 @@ namespace Vessa.Web;
 /// The built-in reader view. Supports: http, https and allowed file pages fetched off the main
 /// thread; headings, paragraphs, bulleted and numbered lists, bold text and links laid out with the
 /// rich-text renderer; vertical scrolling by drag and wheel; link taps; the "javascript:window.close()"
-/// link form as a close request. Does not support: scripts, styles, pictures, forms, tables as
-/// grids, horizontal scrolling, scroll bars, zoom.
+/// link form as a close request; the vertical scroll bar (the page is never wider than the view, so
+/// the horizontal one never shows). Does not support: scripts, styles, pictures, forms, tables as
+/// grids, horizontal scrolling, zoom.
 /// </summary>
 internal sealed class ReaderEngine : IWebViewEngine
 {
@@ -34,6 +35,7 @@ internal sealed class ReaderEngine : IWebViewEngine
     private readonly List<Node> blockNodes = new();
     private CancellationTokenSource? fetching;
     private string pageUrl = "";
+    private int currentLoad;
 
     public ReaderEngine(WebView view, WebViewEngines engines)
     {
@@ -70,6 +72,7 @@ internal sealed class ReaderEngine : IWebViewEngine
     public void Load(Uri address, int load)
     {
         Stop();
+        currentLoad = load;
         var url = address.AbsoluteUri;
         view.ReportStarted(load, url);
         if (engines.ReaderCache.TryGetValue(url, out var cached))
@@ -117,7 +120,32 @@ internal sealed class ReaderEngine : IWebViewEngine
         fetching = null;
     }
 
+    public void Clear()
+    {
+        pageUrl = "";
+        foreach (var node in blockNodes)
+        {
+            node.Destroy();
+        }
+        blockNodes.Clear();
+        contentRect.AnchoredPosition = Vector2.Zero;
+        Scroll.StopMovement();
+    }
+
     public void ClearCache() => engines.ReaderCache.Clear();
+
+    public WebViewScrollExtent? ScrollExtent
+    {
+        get
+        {
+            if (blockNodes.Count == 0 || view.Surface.LayoutRect is not { } shown)
+            {
+                return null;
+            }
+            var size = shown.Size;
+            return new WebViewScrollExtent(0, size.X, size.X, contentRect.AnchoredPosition.Y, size.Y, contentRect.Size.Y);
+        }
+    }
 
     public void Frame()
     {
@@ -224,16 +252,12 @@ internal sealed class ReaderEngine : IWebViewEngine
 
     private void Show(ReaderPage page, int load)
     {
-        if (view.IsDestroyed || content.IsDestroyed)
+        if (view.IsDestroyed || content.IsDestroyed || load != currentLoad)
         {
-            return;
+            return; // a later load replaced this one
         }
+        Clear();
         pageUrl = page.Url;
-        foreach (var node in blockNodes)
-        {
-            node.Destroy();
-        }
-        blockNodes.Clear();
         var width = view.Surface.LayoutRect!.Size.X;
         var body = Math.Clamp(width / 28f, 6f, 64f);
         var pad = width * Padding;
@@ -244,8 +268,6 @@ internal sealed class ReaderEngine : IWebViewEngine
         {
             blockNodes.Add(MakeBlock(page.Blocks[i], i, body));
         }
-        contentRect.AnchoredPosition = Vector2.Zero;
-        Scroll.StopMovement();
         view.ReportFinished(load, page.Status, page.Url);
     }
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Text;
 
 namespace Vessa.Web;
 
@@ -23,14 +24,20 @@ public sealed class WebView : ScriptComponent
 {
     public const float DefaultTransitionSeconds = 0.4f;
 
+    public const string DefaultErrorPageText = "页面加载失败，请检查网络后重试";
+
     private readonly List<string> messageSchemes = new();
     private readonly List<string> allowedOrigins = new();
     private IWebViewEngine? engine;
     private Node? surface;
     private AlphaGroup? surfaceGroup;
     private WebViewSpinner? spinner;
+    private TextComponent? errorPage;
+    private string errorPageText = DefaultErrorPageText;
     private Color backgroundColor = Color.White;
     private bool showSpinner;
+    private bool horizontalBar = true;
+    private bool verticalBar = true;
     private bool shown;
     private int load;
 
@@ -69,9 +76,27 @@ public sealed class WebView : ScriptComponent
         }
     }
 
-    public bool HorizontalScrollBar { get; set; } = true;
+    /// <summary>Draws a thin bar along the bottom edge while the page is wider than the view.</summary>
+    public bool HorizontalScrollBar
+    {
+        get => horizontalBar;
+        set
+        {
+            horizontalBar = value;
+            ScrollChanged();
+        }
+    }
 
-    public bool VerticalScrollBar { get; set; } = true;
+    /// <summary>Draws a thin bar along the right edge while the page is taller than the view.</summary>
+    public bool VerticalScrollBar
+    {
+        get => verticalBar;
+        set
+        {
+            verticalBar = value;
+            ScrollChanged();
+        }
+    }
 
     /// <summary>Honours the page's viewport declaration, as a phone's browser does; off lays the page out at the view's width.</summary>
     public bool UseWideViewport { get; set; }
@@ -96,6 +121,23 @@ public sealed class WebView : ScriptComponent
 
     /// <summary>The font of the reader view's text; unset, the host's default font.</summary>
     public FontAsset? ReaderFont { get; set; }
+
+    /// <summary>What the view shows, in <see cref="ReaderFont"/>, in place of a page that could not be loaded.</summary>
+    public string ErrorPageText
+    {
+        get => errorPageText;
+        set
+        {
+            errorPageText = value ?? "";
+            if (errorPage != null)
+            {
+                errorPage.Text = errorPageText;
+            }
+        }
+    }
+
+    /// <summary>Whether the view shows its error page, after a failed load.</summary>
+    public bool ShowsErrorPage => errorPage != null && errorPage.Node.ActiveSelf;
 
     /// <summary>Schemes, such as "app" or "https:", whose navigations are reported as messages instead of loaded.</summary>
     public IReadOnlyList<string> MessageSchemes => messageSchemes;
@@ -152,7 +194,8 @@ public sealed class WebView : ScriptComponent
     /// <summary>
     /// Starts loading an address: http and https, and <c>file:</c> inside the app's data path with
     /// <see cref="AllowFileAccess"/> on. Anything else gives <see cref="PageErrorReceived"/>.
-    /// It does not show the view.
+    /// The page shown before goes at once: the view shows its background until the new page is in, and
+    /// its error page if that fails. It does not show the view.
     /// </summary>
     public void Load(string url)
     {
@@ -163,6 +206,8 @@ public sealed class WebView : ScriptComponent
         var current = ++load;
         var engineNow = Engine();
         engineNow.Stop();
+        engineNow.Clear();
+        SetErrorPage(false);
         Url = url;
         if (!TryCheck(url, out var address, out var code, out var message))
         {
@@ -275,11 +320,36 @@ public sealed class WebView : ScriptComponent
     internal void ReportError(int forLoad, int code, string message) => Post(forLoad, () =>
     {
         SetLoading(false);
+        Engine().Clear();
+        SetErrorPage(true);
         PageErrorReceived?.Invoke(code, message);
     });
 
     /// <summary>The page itself navigated (a link, a form, a script) to <paramref name="url"/>, which was not loaded.</summary>
     internal void ReportNavigation(string url) => Post(-1, () => Navigate(url));
+
+    /// <summary>The browser this view's engine needed did not start: the view goes on in the reader view, with the load in progress.</summary>
+    internal void ReportBrowserFailed(string reason) => Post(-1, () =>
+    {
+        Host.WebViews.BrowserFailed(reason);
+        if (engine is not ChromiumEngine)
+        {
+            return;
+        }
+        engine.Dispose();
+        engine = null;
+        if (surface!.GetComponent<ChromiumInput>() is { } input)
+        {
+            surface.DestroyComponent(input);
+        }
+        var url = Url;
+        var wasLoading = IsLoading;
+        Engine();
+        if (wasLoading && url != null)
+        {
+            Load(url);
+        }
+    });
 
     internal void ReportShouldClose() => Post(-1, () =>
     {
@@ -288,6 +358,18 @@ public sealed class WebView : ScriptComponent
             Hide();
         }
     });
+
+    /// <summary>Where the page shown is scrolled; none before the engine has one.</summary>
+    internal WebViewScrollExtent? ScrollExtent() => engine?.ScrollExtent;
+
+    /// <summary>The page scrolled, or the bars were switched: they are drawn again.</summary>
+    internal void ScrollChanged()
+    {
+        if (IsAttached && !IsDestroyed)
+        {
+            Host.MarkChanged();
+        }
+    }
 
     internal Vector2 PixelSize()
     {
@@ -314,6 +396,28 @@ public sealed class WebView : ScriptComponent
         surfaceGroup = surface.AddComponent<AlphaGroup>();
         surface.AddComponent<WebViewSurface>().View = this;
         surface.AddComponent<Mask>().ShowMaskGraphic = true;
+        var errorNode = new Node("ErrorPage", Host);
+        errorNode.SetParent(surface);
+        var errorRect = errorNode.AddComponent<LayoutRect>();
+        errorRect.AnchorMin = new Vector2(0.1f, 0.5f);
+        errorRect.AnchorMax = new Vector2(0.9f, 0.5f);
+        errorRect.SizeDelta = new Vector2(0, 200);
+        errorPage = errorNode.AddComponent<TextComponent>();
+        errorPage.HorizontalAlignment = HorizontalTextAlignment.Center;
+        errorPage.VerticalAlignment = VerticalTextAlignment.Middle;
+        errorPage.Color = new Color(0.45f, 0.45f, 0.47f, 1f);
+        errorPage.TakesHits = false;
+        errorPage.Text = errorPageText;
+        errorNode.SetActive(false);
+        var barsNode = new Node("ScrollBars", Host);
+        barsNode.SetParent(surface);
+        var barsRect = barsNode.AddComponent<LayoutRect>();
+        barsRect.AnchorMin = Vector2.Zero;
+        barsRect.AnchorMax = Vector2.One;
+        barsRect.SizeDelta = Vector2.Zero;
+        var bars = barsNode.AddComponent<WebViewScrollBars>();
+        bars.View = this;
+        bars.TakesHits = false;
         var spinnerNode = new Node("Spinner", Host);
         spinnerNode.SetParent(surface);
         var spinnerRect = spinnerNode.AddComponent<LayoutRect>();
@@ -411,6 +515,22 @@ public sealed class WebView : ScriptComponent
             }
             report();
         });
+    }
+
+    private void SetErrorPage(bool on)
+    {
+        if (errorPage == null || errorPage.Node.ActiveSelf == on)
+        {
+            return;
+        }
+        if (on)
+        {
+            // Sized from the view's width when shown, so it reads alike on every screen.
+            errorPage.Font = ReaderFont;
+            errorPage.FontSize = Math.Clamp(Surface.LayoutRect!.Size.X / 24f, 8f, 64f);
+        }
+        errorPage.Node.SetActive(on);
+        Host.MarkChanged();
     }
 
     private void SetLoading(bool loading)

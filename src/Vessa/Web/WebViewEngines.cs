@@ -34,7 +34,7 @@ internal sealed class WebViewEngines : IDisposable
         Choose();
         if (browserPath != null)
         {
-            browser ??= new ChromiumBrowser(host.Log, browserPath);
+            browser ??= new ChromiumBrowser(host.Log, browserPath, ChromiumEngine.DeviceScaleFor(host.Screen.Width), Settings.BrowserStartTimeout, host.Options.TimeProvider);
             name = "Chromium";
             return new ChromiumEngine(view, browser, Settings);
         }
@@ -46,6 +46,20 @@ internal sealed class WebViewEngines : IDisposable
         }
         name = "reader";
         return new ReaderEngine(view, this);
+    }
+
+    /// <summary>
+    /// The browser could not start: said once, at error level, and every view from now on, those that
+    /// asked for it included, uses the reader view, as if no browser were installed.
+    /// </summary>
+    public void BrowserFailed(string reason)
+    {
+        if (browserPath == null)
+        {
+            return;
+        }
+        host.Log.Error($"Web view: Chromium at {browserPath} did not start ({reason}); pages are shown in the built-in reader view.");
+        browserPath = null;
     }
 
     public void Dispose()

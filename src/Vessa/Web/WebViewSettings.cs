@@ -10,6 +10,9 @@ public sealed class WebViewSettings
     /// <summary>The browser executable; unset, "chromium", "chromium-browser" and "google-chrome" are looked up on PATH.</summary>
     public string? BrowserPath { get; init; }
 
+    /// <summary>How long the browser may take to start before the reader view takes over.</summary>
+    public TimeSpan BrowserStartTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How long a page may take to load before it counts as failed.</summary>
     public TimeSpan LoadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

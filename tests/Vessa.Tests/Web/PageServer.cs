@@ -66,6 +66,16 @@ public sealed class PageServer : IAsyncLifetime
         app.MapGet("/links.html", () => Html(
             "<body style='margin:0'>" + Quarter(0, "same", "/other.html", "same site") + Quarter(1, "away", "https://elsewhere.example/page", "elsewhere") +
             Quarter(2, "msg", "app://close/now?why=done&amp;n=2", "message") + Quarter(3, "shut", "javascript:window.close()", "close") + "</body>"));
+        app.MapGet("/popups.html", (HttpContext ctx) =>
+        {
+            // localhost and 127.0.0.1 are two origins of the same server.
+            var away = $"http://localhost:{ctx.Request.Host.Port}/popped-away.html";
+            return Html(
+                "<body style='margin:0'>" + Opener(0, "window.open('/popped.html')") + Opener(1, $"window.open('{away}', 'w', 'width=300')") +
+                Quarter(2, "blank", "/popped.html' target='_blank", "same site, new window") + Quarter(3, "blankaway", away + "' target='_blank", "elsewhere, new window") + "</body>");
+        });
+        app.MapGet("/popped.html", () => Html("<p>popped</p>"));
+        app.MapGet("/popped-away.html", () => Html("<p>popped elsewhere</p>"));
         app.MapGet("/click.html", () => Html(
             "<body style='margin:0;background:#fff'><div id='b' style='position:fixed;left:0;top:0;width:100%;height:100%' " +
             "onclick=\"document.body.style.background='#f00';this.style.background='#f00'\"></div></body>"));
@@ -95,6 +105,10 @@ public sealed class PageServer : IAsyncLifetime
     /// <summary>A link filling one quarter of the page's height, from the top, so a browser test knows where to tap.</summary>
     private static string Quarter(int index, string id, string href, string text) =>
         $"<p style='margin:0'><a id='{id}' href='{href}' style='position:fixed;left:0;width:100%;top:{index * 25}%;height:25%;display:block'>{text}</a></p>";
+
+    /// <summary>A quarter of the page's height that runs <paramref name="script"/> when clicked.</summary>
+    private static string Opener(int index, string script) =>
+        $"<div onclick=\"{script}\" style='position:fixed;left:0;width:100%;top:{index * 25}%;height:25%'>open</div>";
 
     private static IResult Html(string html) => Results.Content(html, "text/html; charset=utf-8");
 

@@ -94,6 +94,33 @@ public sealed class ReaderViewTests : IClassFixture<PageServer>
     }
 
     [Fact]
+    public async Task ANewLoadClearsTheOldPageAtOnceAndAFailedOneShowsTheErrorPage()
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Reader, timeout: TimeSpan.FromSeconds(0.5));
+        await s.LoadAsync(server.Url("/article.html"));
+        Assert.NotEmpty(s.Blocks());
+
+        s.View.Load(server.Url("/slow.html"));
+        Assert.Empty(s.Blocks());
+        Assert.False(s.View.ShowsErrorPage);
+        await s.UntilHeardAsync("error -8");
+        Assert.Empty(s.Blocks());
+        Assert.True(s.View.ShowsErrorPage);
+        Assert.Equal(WebView.DefaultErrorPageText, s.View.Surface.Find("ErrorPage")!.GetComponent<Vessa.UI.Text.TextComponent>()!.Text);
+
+        // A cached page whose showing is still queued when the next load starts never shows.
+        s.View.Load(server.Url("/article.html"));
+        s.View.Load(server.Url("/slow.html"));
+        Assert.False(s.View.ShowsErrorPage);
+        s.T.Step(3);
+        Assert.Empty(s.Blocks());
+
+        await s.LoadAsync(server.Url("/other.html"));
+        Assert.False(s.View.ShowsErrorPage);
+        Assert.Equal("Other", s.Blocks()[0].Text);
+    }
+
+    [Fact]
     public async Task TheSpinnerTurnsOnlyWhileAPageLoads()
     {
         using var s = new WebViewScene(WebViewEngineKind.Reader, timeout: TimeSpan.FromSeconds(0.5));
@@ -191,6 +218,30 @@ public sealed class ReaderViewTests : IClassFixture<PageServer>
         Assert.True(content.AnchoredPosition.Y < dragged);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheVerticalScrollBarFollowsThePageOnlyWhenSwitchedOn(bool on)
+    {
+        using var s = new WebViewScene(WebViewEngineKind.Reader);
+        s.View.VerticalScrollBar = on;
+        await s.LoadAsync(server.Url("/long.html"));
+        var top = s.RightEdgeThumb();
+        Assert.Equal(on, top != null);
+
+        s.Pointer.Wheel(s.At(0.5f, 0.5f), new Vector2(0, -40));
+        s.T.Step(30);
+        var later = s.RightEdgeThumb();
+        Assert.Equal(on, later != null);
+        if (on)
+        {
+            Assert.True(later!.Value.First > top!.Value.Last, $"thumb at {top} then {later}"); // it moved down with the page
+        }
+
+        await s.LoadAsync(server.Url("/other.html"));
+        Assert.Null(s.RightEdgeThumb()); // a page that fits has none
+    }
+
     [Fact]
     public async Task TheCacheKeepsPagesUntilCleared()
     {
@@ -245,8 +296,9 @@ public sealed class ReaderViewTests : IClassFixture<PageServer>
             {
                 await s.LoadAsync(refused);
                 Assert.Equal("error -14", s.Heard[^1]);
+                Assert.Empty(s.Blocks()); // the refused file's place shows the error page, not the packaged page before it
+                Assert.True(s.View.ShowsErrorPage);
             }
-            Assert.Equal("Packaged", s.Blocks()[0].Text);
         }
         finally
         {

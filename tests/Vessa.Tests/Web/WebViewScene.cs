@@ -18,13 +18,14 @@ namespace Vessa.Tests.Web;
 /// </summary>
 internal sealed class WebViewScene : IDisposable
 {
-    public WebViewScene(WebViewEngineKind engine, TimeSpan? timeout = null, string? dataPath = null)
+    public WebViewScene(WebViewEngineKind engine, TimeSpan? timeout = null, string? dataPath = null, string? browserPath = null, TimeSpan? browserStart = null)
     {
         T = new TestHost(540, 960, dataPath: dataPath ?? TextScene.PackageFolder(), webView: new WebViewSettings
         {
             Engine = engine,
-            BrowserPath = engine == WebViewEngineKind.Browser ? ChromiumFactAttribute.Chromium : null,
+            BrowserPath = browserPath ?? (engine == WebViewEngineKind.Browser ? ChromiumFactAttribute.Chromium : null),
             LoadTimeout = timeout ?? TimeSpan.FromSeconds(10),
+            BrowserStartTimeout = browserStart ?? TimeSpan.FromSeconds(10),
         });
         Host.Resources.DefaultFontPath = TextScene.FontPath;
         new Node("Camera", Host).AddComponent<Camera>().Background = Color.Black;
@@ -116,6 +117,27 @@ internal sealed class WebViewScene : IDisposable
 
     /// <summary>The stage point at a fraction of the view (0, 0 top-left; 1, 1 bottom-right).</summary>
     public Vector2 At(float u, float v) => new((u - 0.5f) * 1000, (0.5f - v) * 1600);
+
+    /// <summary>The rows (screen pixels from the top) where a dark scroll-bar thumb lies along the view's right edge, in a white view.</summary>
+    public (int First, int Last)? RightEdgeThumb()
+    {
+        using var bitmap = GoldenImage.ToBitmap(Host.Snapshot());
+        int first = -1, last = -1;
+        for (var y = 82; y < 878; y++)
+        {
+            for (var x = 508; x < 520; x++)
+            {
+                var p = bitmap.GetPixel(x, y);
+                if (p.Red + p.Green + p.Blue < 640)
+                {
+                    first = first < 0 ? y : first;
+                    last = y;
+                    break;
+                }
+            }
+        }
+        return first < 0 ? null : (first, last);
+    }
 
     public void Dispose() => T.Dispose();
 }

@@ -101,8 +101,12 @@ public sealed class PrivacyScreensTests
         stage.Pointer.Tap(stage.Canvas.ScreenToStage(links.Node.LayoutRect.LocalToScreen(third.Rects[0].Center)));
         Assert.True(page.ActiveSelf);
         Assert.Equal("岚驿·第三方服务共享清单", page.GetComponent<YinSiDiaUI>()!.Title);
+        var view = page.Find("WebView")!.GetComponent<CommonPageframe>()!.webView!;
+        var content = view.Node.Find("WebViewSurface")!.Find("ReaderContent")!;
+        Assert.Empty(content.Children); // the first document does not stay under the new title while the second loads
         await stage.T.StepUntilAsync(() => !busy.ActiveSelf, "the second page to finish");
-        Assert.True(page.Find("WebView")!.GetComponent<CommonPageframe>()!.webView!.IsShown);
+        Assert.True(view.IsShown);
+        Assert.Equal("/ruvo/html/xinwenzixun/thirdservice.html", content.Children[0].GetComponent<Vessa.UI.Text.TextComponent>()!.Text);
 
         // With the page closed, a tap on the line's opening words, outside any link, opens nothing.
         stage.Pointer.Tap(stage.Pointer.CentreOf(back));
@@ -165,5 +169,6 @@ public sealed class PrivacyScreensTests
         Assert.Equal(new[] { "start", "error" }, heard);
         Assert.Contains(stage.T.Lines, l => l.Message.StartsWith("WebView-OnPageFinished - ", StringComparison.Ordinal) && l.Message.Contains(" errorMessage:", StringComparison.Ordinal));
         Assert.True(frame.webView!.IsShown);
+        Assert.True(frame.webView.ShowsErrorPage);
     }
 }
