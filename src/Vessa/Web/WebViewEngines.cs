@@ -29,12 +29,30 @@ internal sealed class WebViewEngines : IDisposable
     /// <summary>The browser the views share, once a view used it.</summary>
     internal ChromiumBrowser? Browser => browser;
 
+    /// <summary>
+    /// How many pixels the design width of the view's canvas covers, so that a page of a phone's width
+    /// fills a stage-wide view on any screen shape (the screen width alone gave tablets a page of about
+    /// two hundred CSS pixels, and so text twice as large). The screen width where no scaler follows the screen.
+    /// </summary>
+    internal static int DesignWidthPixels(WebView view, int screenWidth, int screenHeight)
+    {
+        for (var node = view.Node; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<Vessa.UI.CanvasScaler>() is { ScaleMode: Vessa.UI.ScaleMode.ScaleWithScreenSize } scaler)
+            {
+                var across = scaler.ScaleFactorFor(screenWidth, screenHeight) * scaler.ReferenceResolution.X;
+                return float.IsFinite(across) && across >= 1 ? (int)MathF.Min(across, screenWidth) : screenWidth;
+            }
+        }
+        return screenWidth;
+    }
+
     public IWebViewEngine CreateEngine(WebView view, out string name)
     {
         Choose();
         if (browserPath != null)
         {
-            browser ??= new ChromiumBrowser(host.Log, browserPath, ChromiumEngine.DeviceScaleFor(host.Screen.Width), Settings.BrowserStartTimeout, host.Options.TimeProvider);
+            browser ??= new ChromiumBrowser(host.Log, browserPath, ChromiumEngine.DeviceScaleFor(DesignWidthPixels(view, host.Screen.Width, host.Screen.Height)), Settings.BrowserStartTimeout, host.Options.TimeProvider);
             name = "Chromium";
             return new ChromiumEngine(view, browser, Settings);
         }
