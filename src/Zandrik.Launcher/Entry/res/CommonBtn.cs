@@ -811,9 +811,9 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
 
     private void SetTagPicShadowByState(string state)
     {
-        if (tagImageShadow != null)
+        if (tagImageShadow is { } shadow)
         {
-            WithTagPic(state, (_, look) => look.TagShadow.ApplyTo(tagImageShadow));
+            WithTagPic(state, (_, look) => look.TagShadow.ApplyTo(shadow));
         }
     }
 }
