@@ -63,128 +63,71 @@ public sealed class TextComponent : Graphic, ILayoutElement
     public string Text
     {
         get => text;
-        set
-        {
-            value ??= "";
-            if (!string.Equals(text, value, StringComparison.Ordinal))
-            {
-                text = value;
-                Invalidate(ref parseDirty);
-            }
-        }
+        set => Set(ref text, value ?? "", ref parseDirty);
     }
 
     /// <summary>The font; none draws in the host's default font.</summary>
     public FontAsset? Font
     {
         get => font;
-        set
-        {
-            if (font != value)
-            {
-                font = value;
-                Invalidate(ref measureDirty);
-            }
-        }
+        set => Set(ref font, value, ref measureDirty);
     }
 
     public float FontSize
     {
         get => fontSize;
-        set => SetBreaking(ref fontSize, value);
+        set => Set(ref fontSize, value, ref breakDirty, widthChanges: true);
     }
 
     public FontStyle FontStyle
     {
         get => fontStyle;
-        set
-        {
-            if (fontStyle != value)
-            {
-                fontStyle = value;
-                Invalidate(ref measureDirty);
-            }
-        }
+        set => Set(ref fontStyle, value, ref measureDirty);
     }
 
     public HorizontalTextAlignment HorizontalAlignment
     {
         get => horizontalAlignment;
-        set
-        {
-            if (horizontalAlignment != value)
-            {
-                horizontalAlignment = value;
-                Invalidate(ref placeDirty);
-            }
-        }
+        set => Set(ref horizontalAlignment, value, ref placeDirty);
     }
 
     public VerticalTextAlignment VerticalAlignment
     {
         get => verticalAlignment;
-        set
-        {
-            if (verticalAlignment != value)
-            {
-                verticalAlignment = value;
-                Invalidate(ref placeDirty);
-            }
-        }
+        set => Set(ref verticalAlignment, value, ref placeDirty);
     }
 
     /// <summary>Extra space between lines, in hundredths of the font size; negative draws lines closer.</summary>
     public float LineSpacing
     {
         get => lineSpacing;
-        set => SetBreaking(ref lineSpacing, value);
+        set => Set(ref lineSpacing, value, ref breakDirty, widthChanges: true);
     }
 
     /// <summary>Extra space after each character, in hundredths of the font size.</summary>
     public float CharacterSpacing
     {
         get => characterSpacing;
-        set => SetBreaking(ref characterSpacing, value);
+        set => Set(ref characterSpacing, value, ref breakDirty, widthChanges: true);
     }
 
     public TextOverflowMode OverflowMode
     {
         get => overflowMode;
-        set
-        {
-            if (overflowMode != value)
-            {
-                overflowMode = value;
-                Invalidate(ref placeDirty);
-            }
-        }
+        set => Set(ref overflowMode, value, ref placeDirty);
     }
 
     public bool WordWrapping
     {
         get => wordWrapping;
-        set
-        {
-            if (wordWrapping != value)
-            {
-                wordWrapping = value;
-                Invalidate(ref breakDirty);
-            }
-        }
+        set => Set(ref wordWrapping, value, ref breakDirty);
     }
 
     /// <summary>Whether markup is interpreted; off shows it as written.</summary>
     public bool RichText
     {
         get => richText;
-        set
-        {
-            if (richText != value)
-            {
-                richText = value;
-                Invalidate(ref parseDirty);
-            }
-        }
+        set => Set(ref richText, value, ref parseDirty);
     }
 
     /// <summary>
@@ -558,14 +501,23 @@ public sealed class TextComponent : Graphic, ILayoutElement
         }
     }
 
-    private void SetBreaking(ref float field, float value)
+    /// <summary>
+    /// Stores a setting and marks the stage it feeds; an equal value changes nothing, so setting
+    /// the same text every frame costs no layout. <paramref name="widthChanges"/> drops the kept
+    /// unwrapped width for settings that change it without a new measure.
+    /// </summary>
+    private void Set<T>(ref T field, T value, ref bool dirty, bool widthChanges = false)
     {
-        if (!field.Equals(value))
+        if (EqualityComparer<T>.Default.Equals(field, value))
         {
-            field = value;
-            unwrappedWidthValid = false;
-            Invalidate(ref breakDirty);
+            return;
         }
+        field = value;
+        if (widthChanges)
+        {
+            unwrappedWidthValid = false;
+        }
+        Invalidate(ref dirty);
     }
 
     private void Invalidate(ref bool flag)

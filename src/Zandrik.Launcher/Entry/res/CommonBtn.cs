@@ -28,12 +28,6 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
     protected int btnType;
     protected int btnEffectType = -1;
     protected string btnState = "";
-    protected bool loadNormalFlg;
-    protected bool loadPressedFlg;
-    protected bool loadDisableFlg;
-    protected Sprite? normalSprite;
-    protected Sprite? pressedSprite;
-    protected Sprite? disabledSprite;
     protected int sliceFlg;
     protected float cornerR1;
     protected float cornerR2 = -1f;
@@ -44,68 +38,20 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
     protected Vector3 btnScale = Vector3.One;
     protected int btnRotationZ;
     protected Shadow? btnShadow;
-    protected Color normalColor = Color.White;
-    protected int normalShadowFlg;
-    protected Color normalShadowColor = Color.Black;
-    protected Vector2 normalShadowDistance = Vector2.Zero;
-    protected Color pressedColor = Color.White;
-    protected int pressedShadowFlg;
-    protected Color pressedShadowColor = Color.Black;
-    protected Vector2 pressedShadowDistance = Vector2.Zero;
-    protected Color disabledColor = Color.White;
-    protected int disabledShadowFlg;
-    protected Color disabledShadowColor = Color.Black;
-    protected Vector2 disabledShadowDistance = Vector2.Zero;
+
+    // One look per state; the pressed look also serves the selected state.
+    private readonly BtnLook normalLook = new();
+    private readonly BtnLook pressedLook = new();
+    private readonly BtnLook disabledLook = new();
+    private readonly BtnLook[] allLooks;
 
     protected CommonText? btnText;
     protected Vector3 textScale = Vector3.One;
-    protected string normalTextValue = "";
-    protected float normalFontSize = 30f;
-    protected Color normalTextColor = Color.White;
-    protected int normalBold;
-    protected int normalOutLineColor = -1;
-    protected float normalOutLineWidth;
-    protected float normalTextX;
-    protected float normalTextY;
-    protected string pressedTextValue = "";
-    protected float pressedFontSize = 30f;
-    protected Color pressedTextColor = Color.White;
-    protected int pressedBold;
-    protected int pressedOutLineColor = -1;
-    protected float pressedOutLineWidth;
-    protected float pressedTextX;
-    protected float pressedTextY;
-    protected string disabledTextValue = "";
-    protected float disabledFontSize = 30f;
-    protected Color disabledTextColor = Color.White;
-    protected int disabledBold;
-    protected int disabledOutLineColor = -1;
-    protected float disabledOutLineWidth;
-    protected float disabledTextX;
-    protected float disabledTextY;
 
     protected CommonImage? btnTagImage;
     protected Vector3 tagImageScale = Vector3.One;
     protected int tagRotationZ;
     protected Shadow? tagImageShadow;
-    protected float normalTagImageX;
-    protected float normalTagImageY;
-    protected Color normalTagImageColor = Color.White;
-    protected int normalTagShadowFlg;
-    protected Color normalTagShadowColor = Color.Black;
-    protected Vector2 normalTagShadowDistance = Vector2.Zero;
-    protected float pressedTagImageX;
-    protected float pressedTagImageY;
-    protected Color pressedTagImageColor = Color.White;
-    protected int pressedTagShadowFlg;
-    protected Color pressedTagShadowColor = Color.Black;
-    protected Vector2 pressedTagShadowDistance = Vector2.Zero;
-    protected float disabledTagImageX;
-    protected float disabledTagImageY;
-    protected Color disabledTagImageColor = Color.White;
-    protected int disabledTagShadowFlg;
-    protected Color disabledTagShadowColor = Color.Black;
-    protected Vector2 disabledTagShadowDistance = Vector2.Zero;
 
     public static readonly string ON_CLICK;
 
@@ -120,7 +66,11 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         ON_CLICK = "OnClick";
     }
 
-    public CommonBtn() => m_alpha = 1f;
+    public CommonBtn()
+    {
+        m_alpha = 1f;
+        allLooks = [normalLook, pressedLook, disabledLook];
+    }
 
     public string BtnState => btnState;
 
@@ -194,35 +144,18 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         // A pressed picture is the feedback; growing or darkening it as well would double it.
         this.btnEffectType = pressedStr == null ? btnEffectType : -1;
         btnState = BTN_NORMAL;
-        normalSprite = null;
-        pressedSprite = null;
-        disabledSprite = null;
-        loadNormalFlg = false;
-        loadPressedFlg = false;
-        loadDisableFlg = false;
+        StoreAll(look =>
+        {
+            look.Sprite = null;
+            look.Loaded = false;
+        });
         TakeImageAndShadow();
         // Invisible until the pictures are in.
         image!.Color = image.Color.WithAlpha(0f);
         WireHostButton();
         Utils.LoadSprite(normalStr, OnNormalSpriteLoaded);
-        if (pressedStr != null)
-        {
-            Utils.LoadSprite(pressedStr, OnPressedSpriteLoaded);
-        }
-        else
-        {
-            loadPressedFlg = true;
-            LoadBtnSpriteCompleteHanlder();
-        }
-        if (disableStr != null)
-        {
-            Utils.LoadSprite(disableStr, OnDisabledSpriteLoaded);
-        }
-        else
-        {
-            loadDisableFlg = true;
-            LoadBtnSpriteCompleteHanlder();
-        }
+        LoadOptionalSprite(pressedStr, pressedLook, OnPressedSpriteLoaded);
+        LoadOptionalSprite(disableStr, disabledLook, OnDisabledSpriteLoaded);
     }
 
     public void CreateCornerBtn(float width, float height, int color, float cornerR1, int btnEffectType)
@@ -277,19 +210,13 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
     public void SetBtnScaleX(float scaleX)
     {
         btnScale.X = scaleX;
-        if (CheckBtnLoadComplete())
-        {
-            SetImageScaleByState(btnState);
-        }
+        ImageScaleIfComplete(btnState);
     }
 
     public void SetBtnScaleY(float scaleY)
     {
         btnScale.Y = scaleY;
-        if (CheckBtnLoadComplete())
-        {
-            SetImageScaleByState(btnState);
-        }
+        ImageScaleIfComplete(btnState);
     }
 
     public void SetBtnRotationZ(int rotation)
@@ -301,102 +228,32 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    public void SetBtnColor(int normalColor)
-    {
-        this.normalColor = WithRgb(this.normalColor, normalColor);
-        pressedColor = WithRgb(pressedColor, normalColor);
-        disabledColor = WithRgb(disabledColor, normalColor);
-        ApplyColorIfComplete();
-    }
+    public void SetBtnColor(int normalColor) => Store(null, look => look.Color = WithRgb(look.Color, normalColor), ImageColorIfComplete);
 
-    public void SetBtnPressedColor(int pressedColor)
-    {
-        if (pressedColor != -1)
-        {
-            this.pressedColor = WithRgb(this.pressedColor, pressedColor);
-        }
-        ApplyColorIfComplete();
-    }
+    public void SetBtnPressedColor(int pressedColor) => Store(pressedLook, look => look.Color = Rgb(look.Color, pressedColor), ImageColorIfComplete);
 
-    public void SetBtnDisabledColor(int disabledColor)
-    {
-        if (disabledColor != -1)
-        {
-            this.disabledColor = WithRgb(this.disabledColor, disabledColor);
-        }
-        ApplyColorIfComplete();
-    }
+    public void SetBtnDisabledColor(int disabledColor) => Store(disabledLook, look => look.Color = Rgb(look.Color, disabledColor), ImageColorIfComplete);
 
-    public void SetBtnAlpha(float normalAlpha)
-    {
-        normalColor = normalColor.WithAlpha(normalAlpha);
-        pressedColor = pressedColor.WithAlpha(normalAlpha);
-        disabledColor = disabledColor.WithAlpha(normalAlpha);
-        ApplyColorIfComplete();
-    }
+    public void SetBtnAlpha(float normalAlpha) => Store(null, look => look.Color = look.Color.WithAlpha(normalAlpha), ImageColorIfComplete);
 
-    public void SetBtnPressedAlpha(float pressAlpha)
-    {
-        if (pressAlpha != -1f)
-        {
-            pressedColor = pressedColor.WithAlpha(pressAlpha);
-        }
-        ApplyColorIfComplete();
-    }
+    public void SetBtnPressedAlpha(float pressAlpha) => Store(pressedLook, look => look.Color = Alpha(look.Color, pressAlpha), ImageColorIfComplete);
 
-    public void SetBtnDisabledAlpha(float disabledAlpha)
-    {
-        if (disabledAlpha != -1f)
-        {
-            disabledColor = disabledColor.WithAlpha(disabledAlpha);
-        }
-        ApplyColorIfComplete();
-    }
+    public void SetBtnDisabledAlpha(float disabledAlpha) => Store(disabledLook, look => look.Color = Alpha(look.Color, disabledAlpha), ImageColorIfComplete);
 
-    public void SetBtnShadow(int shadowFlg, int color, float alpha, Vector2 distance)
-    {
-        var shadowColor = Utils.HexToColor(color).WithAlpha(alpha);
-        normalShadowFlg = pressedShadowFlg = disabledShadowFlg = shadowFlg;
-        normalShadowColor = pressedShadowColor = disabledShadowColor = shadowColor;
-        normalShadowDistance = pressedShadowDistance = disabledShadowDistance = distance;
-        ApplyShadowIfComplete();
-    }
+    public void SetBtnShadow(int shadowFlg, int color, float alpha, Vector2 distance) =>
+        StoreShadow(null, ShadowLook.From(shadowFlg, color, alpha, distance));
 
-    public void SetPressedBtnShadow(int shadowFlg, int color, float alpha, Vector2 distance)
-    {
-        pressedShadowFlg = shadowFlg;
-        pressedShadowColor = Utils.HexToColor(color).WithAlpha(alpha);
-        pressedShadowDistance = distance;
-        ApplyShadowIfComplete();
-    }
+    public void SetPressedBtnShadow(int shadowFlg, int color, float alpha, Vector2 distance) =>
+        StoreShadow(pressedLook, ShadowLook.From(shadowFlg, color, alpha, distance));
 
-    public void SetDisabledBtnShadow(int shadowFlg, int color, float alpha, Vector2 distance)
-    {
-        disabledShadowFlg = shadowFlg;
-        disabledShadowColor = Utils.HexToColor(color).WithAlpha(alpha);
-        disabledShadowDistance = distance;
-        ApplyShadowIfComplete();
-    }
+    public void SetDisabledBtnShadow(int shadowFlg, int color, float alpha, Vector2 distance) =>
+        StoreShadow(disabledLook, ShadowLook.From(shadowFlg, color, alpha, distance));
 
     /// <summary>Registers a button-form click listener once; only "OnClick" is heard.</summary>
-    public void AddBtnEventListener(string eventName, Action<SelectableButton> handler)
-    {
-        if (eventName == ON_CLICK)
-        {
-            onClickEvent.Remove(handler);
-            onClickEvent.Add(handler);
-        }
-    }
+    public void AddBtnEventListener(string eventName, Action<SelectableButton> handler) => AddOnce(onClickEvent, eventName, handler);
 
     /// <summary>Registers a node-form click listener once; heard only while no button-form listener is held.</summary>
-    public void AddBtnEventListener(string eventName, Action<Node> handler)
-    {
-        if (eventName == ON_CLICK)
-        {
-            onClickEventObj.Remove(handler);
-            onClickEventObj.Add(handler);
-        }
-    }
+    public void AddBtnEventListener(string eventName, Action<Node> handler) => AddOnce(onClickEventObj, eventName, handler);
 
     public void ClearEventListener()
     {
@@ -422,141 +279,62 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
             btnText.contentSizeFitter.HorizontalFit = FitMode.PreferredSize;
             btnText.contentSizeFitter.VerticalFit = FitMode.PreferredSize;
         }
-        normalTextValue = textValue;
+        var normal = normalLook;
+        normal.TextValue = textValue;
         if (fontSize != -1f)
         {
-            normalFontSize = fontSize;
+            normal.FontSize = fontSize;
         }
-        if (color != -1)
-        {
-            normalTextColor = WithRgb(normalTextColor, color);
-        }
-        normalTextColor = normalTextColor.WithAlpha(alpha);
-        normalBold = bold;
+        normal.TextColor = Rgb(normal.TextColor, color).WithAlpha(alpha);
+        normal.Bold = bold;
         if (outlineColor != -1)
         {
-            normalOutLineColor = outlineColor;
+            normal.OutLineColor = outlineColor;
         }
         if (outlineWidth != -1f)
         {
-            normalOutLineWidth = outlineWidth;
+            normal.OutLineWidth = outlineWidth;
         }
-        normalTextX = x;
-        normalTextY = y;
-
-        pressedTextValue = disabledTextValue = normalTextValue;
-        pressedFontSize = disabledFontSize = normalFontSize;
-        pressedTextColor = disabledTextColor = normalTextColor;
-        pressedBold = disabledBold = normalBold;
-        pressedOutLineColor = disabledOutLineColor = normalOutLineColor;
-        pressedOutLineWidth = disabledOutLineWidth = normalOutLineWidth;
-        pressedTextX = disabledTextX = normalTextX;
-        pressedTextY = disabledTextY = normalTextY;
+        normal.TextX = x;
+        normal.TextY = y;
+        pressedLook.CopyCaptionFrom(normal);
+        disabledLook.CopyCaptionFrom(normal);
 
         AddChild(btnText);
         SetTextInfo();
     }
 
-    public void SetBtnTextValue(string textValue)
-    {
-        normalTextValue = pressedTextValue = disabledTextValue = textValue;
-        SetTextValueByState(btnState);
-    }
+    public void SetBtnTextValue(string textValue) => Store(null, look => look.TextValue = textValue, SetTextValueByState);
 
-    public void SetPressedTextValue(string textValue)
-    {
-        pressedTextValue = textValue;
-        SetTextValueByState(btnState);
-    }
+    public void SetPressedTextValue(string textValue) => Store(pressedLook, look => look.TextValue = textValue, SetTextValueByState);
 
-    public void SetDisabledTextValue(string textValue)
-    {
-        disabledTextValue = textValue;
-        SetTextValueByState(btnState);
-    }
+    public void SetDisabledTextValue(string textValue) => Store(disabledLook, look => look.TextValue = textValue, SetTextValueByState);
 
-    public void SetPressedTextSize(float fontSize)
-    {
-        pressedFontSize = fontSize;
-        SetTextSizeByState(btnState);
-    }
+    public void SetPressedTextSize(float fontSize) => Store(pressedLook, look => look.FontSize = fontSize, SetTextSizeByState);
 
-    public void SetDisabledTextSize(float fontSize)
-    {
-        disabledFontSize = fontSize;
-        SetTextSizeByState(btnState);
-    }
+    public void SetDisabledTextSize(float fontSize) => Store(disabledLook, look => look.FontSize = fontSize, SetTextSizeByState);
 
-    public void SetPressedTextColor(int color)
-    {
-        pressedTextColor = WithRgb(pressedTextColor, color);
-        SetTextColorByState(btnState);
-    }
+    public void SetPressedTextColor(int color) => Store(pressedLook, look => look.TextColor = WithRgb(look.TextColor, color), SetTextColorByState);
 
-    public void SetDisabledTextColor(int color)
-    {
-        disabledTextColor = WithRgb(disabledTextColor, color);
-        SetTextColorByState(btnState);
-    }
+    public void SetDisabledTextColor(int color) => Store(disabledLook, look => look.TextColor = WithRgb(look.TextColor, color), SetTextColorByState);
 
-    public void SetPressedTextAlpha(int alpha)
-    {
-        pressedTextColor = pressedTextColor.WithAlpha(alpha);
-        SetTextColorByState(btnState);
-    }
+    public void SetPressedTextAlpha(int alpha) => Store(pressedLook, look => look.TextColor = look.TextColor.WithAlpha(alpha), SetTextColorByState);
 
-    public void SetDisabledTextAlpha(int alpha)
-    {
-        disabledTextColor = disabledTextColor.WithAlpha(alpha);
-        SetTextColorByState(btnState);
-    }
+    public void SetDisabledTextAlpha(int alpha) => Store(disabledLook, look => look.TextColor = look.TextColor.WithAlpha(alpha), SetTextColorByState);
 
-    public void SetPressedTextBold(int bold)
-    {
-        pressedBold = bold;
-        SetTextBoldByState(btnState);
-    }
+    public void SetPressedTextBold(int bold) => Store(pressedLook, look => look.Bold = bold, SetTextBoldByState);
 
-    public void SetDisabledTextBold(int bold)
-    {
-        disabledBold = bold;
-        SetTextBoldByState(btnState);
-    }
+    public void SetDisabledTextBold(int bold) => Store(disabledLook, look => look.Bold = bold, SetTextBoldByState);
 
-    public void SetPressedTextOutline(int outlineColor, float outlineWidth)
-    {
-        pressedOutLineColor = outlineColor;
-        pressedOutLineWidth = outlineWidth;
-        SetTextOutlineByState(btnState);
-    }
+    public void SetPressedTextOutline(int outlineColor, float outlineWidth) => StoreOutline(pressedLook, outlineColor, outlineWidth);
 
-    public void SetDisabledTextOutline(int outlineColor, float outlineWidth)
-    {
-        disabledOutLineColor = outlineColor;
-        disabledOutLineWidth = outlineWidth;
-        SetTextOutlineByState(btnState);
-    }
+    public void SetDisabledTextOutline(int outlineColor, float outlineWidth) => StoreOutline(disabledLook, outlineColor, outlineWidth);
 
-    public void SetBtnTextXY(float x, float y)
-    {
-        normalTextX = pressedTextX = disabledTextX = x;
-        normalTextY = pressedTextY = disabledTextY = y;
-        SetTextXYByState(btnState);
-    }
+    public void SetBtnTextXY(float x, float y) => StoreTextXY(null, x, y);
 
-    public void SetPressedTextXY(float x, float y)
-    {
-        pressedTextX = x;
-        pressedTextY = y;
-        SetTextXYByState(btnState);
-    }
+    public void SetPressedTextXY(float x, float y) => StoreTextXY(pressedLook, x, y);
 
-    public void SetDisabledTextXY(float x, float y)
-    {
-        disabledTextX = x;
-        disabledTextY = y;
-        SetTextXYByState(btnState);
-    }
+    public void SetDisabledTextXY(float x, float y) => StoreTextXY(disabledLook, x, y);
 
     public void SetBtnTextScaleX(float scale)
     {
@@ -584,8 +362,8 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
         tagImageShadow = btnTagImage.Node.GetComponent<Shadow>() ?? btnTagImage.Node.AddComponent<Shadow>();
         btnTagImage.Create(tagAddress, width, height, imageType);
-        btnTagImage.SetX(normalTagImageX);
-        btnTagImage.SetY(normalTagImageY);
+        btnTagImage.SetX(normalLook.TagImageX);
+        btnTagImage.SetY(normalLook.TagImageY);
         AddChild(btnTagImage);
         SetTagPicInfo();
     }
@@ -599,10 +377,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         _ = width;
         _ = height;
         CreateBtnTagPic("", 100f, 100f, 0);
-        normalTagImageColor = normalTagImageColor.WithAlpha(0f);
-        pressedTagImageColor = pressedTagImageColor.WithAlpha(0f);
-        disabledTagImageColor = disabledTagImageColor.WithAlpha(0f);
-        SetTagPicAlphaByState(btnState);
+        SetBtnTagPicAlpha(0f);
     }
 
     public void SetBtnTagPicScaleX(float scaleX)
@@ -626,109 +401,101 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    public void SetBtnTagPicXY(float x, float y)
-    {
-        normalTagImageX = pressedTagImageX = disabledTagImageX = x;
-        normalTagImageY = pressedTagImageY = disabledTagImageY = y;
-        SetTagPicXYByState(btnState);
-    }
+    public void SetBtnTagPicXY(float x, float y) => StoreTagXY(null, x, y);
 
-    public void SetPressedBtnTagPicXY(float x, float y)
-    {
-        pressedTagImageX = x;
-        pressedTagImageY = y;
-        SetTagPicXYByState(btnState);
-    }
+    public void SetPressedBtnTagPicXY(float x, float y) => StoreTagXY(pressedLook, x, y);
 
-    public void SetDisabledBtnTagPicXY(float x, float y)
-    {
-        disabledTagImageX = x;
-        disabledTagImageY = y;
-        SetTagPicXYByState(btnState);
-    }
+    public void SetDisabledBtnTagPicXY(float x, float y) => StoreTagXY(disabledLook, x, y);
 
-    public void SetBtnTagPicColor(int color)
-    {
-        normalTagImageColor = WithRgb(normalTagImageColor, color);
-        pressedTagImageColor = WithRgb(pressedTagImageColor, color);
-        disabledTagImageColor = WithRgb(disabledTagImageColor, color);
-        SetTagPicColorByState(btnState);
-    }
+    public void SetBtnTagPicColor(int color) => Store(null, look => look.TagImageColor = WithRgb(look.TagImageColor, color), SetTagPicColorByState);
 
-    public void SetPressedBtnTagPicColor(int color)
-    {
-        pressedTagImageColor = WithRgb(pressedTagImageColor, color);
-        SetTagPicColorByState(btnState);
-    }
+    public void SetPressedBtnTagPicColor(int color) => Store(pressedLook, look => look.TagImageColor = WithRgb(look.TagImageColor, color), SetTagPicColorByState);
 
-    public void SetDisabledBtnTagPicColor(int color)
-    {
-        disabledTagImageColor = WithRgb(disabledTagImageColor, color);
-        SetTagPicColorByState(btnState);
-    }
+    public void SetDisabledBtnTagPicColor(int color) => Store(disabledLook, look => look.TagImageColor = WithRgb(look.TagImageColor, color), SetTagPicColorByState);
 
-    public void SetBtnTagPicAlpha(float alpha)
-    {
-        normalTagImageColor = normalTagImageColor.WithAlpha(alpha);
-        pressedTagImageColor = pressedTagImageColor.WithAlpha(alpha);
-        disabledTagImageColor = disabledTagImageColor.WithAlpha(alpha);
-        SetTagPicAlphaByState(btnState);
-    }
+    public void SetBtnTagPicAlpha(float alpha) => Store(null, look => look.TagImageColor = look.TagImageColor.WithAlpha(alpha), SetTagPicAlphaByState);
 
-    public void SetPressedBtnTagPicAlpha(float alpha)
-    {
-        pressedTagImageColor = pressedTagImageColor.WithAlpha(alpha);
-        SetTagPicAlphaByState(btnState);
-    }
+    public void SetPressedBtnTagPicAlpha(float alpha) => Store(pressedLook, look => look.TagImageColor = look.TagImageColor.WithAlpha(alpha), SetTagPicAlphaByState);
 
-    public void SetDisabledBtnTagPicAlpha(float alpha)
-    {
-        disabledTagImageColor = disabledTagImageColor.WithAlpha(alpha);
-        SetTagPicAlphaByState(btnState);
-    }
+    public void SetDisabledBtnTagPicAlpha(float alpha) => Store(disabledLook, look => look.TagImageColor = look.TagImageColor.WithAlpha(alpha), SetTagPicAlphaByState);
 
-    public void SetBtnTagPicShadow(int shadowFlg, int color, float alpha, Vector2 distance)
-    {
-        var shadowColor = Utils.HexToColor(color).WithAlpha(alpha);
-        normalTagShadowFlg = pressedTagShadowFlg = disabledTagShadowFlg = shadowFlg;
-        normalTagShadowColor = pressedTagShadowColor = disabledTagShadowColor = shadowColor;
-        normalTagShadowDistance = pressedTagShadowDistance = disabledTagShadowDistance = distance;
-        SetTagPicShadowByState(btnState);
-    }
+    public void SetBtnTagPicShadow(int shadowFlg, int color, float alpha, Vector2 distance) =>
+        StoreTagShadow(null, ShadowLook.From(shadowFlg, color, alpha, distance));
 
-    public void SetPressedBtnTagPicShadow(int shadowFlg, int color, float alpha, Vector2 distance)
-    {
-        pressedTagShadowFlg = shadowFlg;
-        pressedTagShadowColor = Utils.HexToColor(color).WithAlpha(alpha);
-        pressedTagShadowDistance = distance;
-        SetTagPicShadowByState(btnState);
-    }
+    public void SetPressedBtnTagPicShadow(int shadowFlg, int color, float alpha, Vector2 distance) =>
+        StoreTagShadow(pressedLook, ShadowLook.From(shadowFlg, color, alpha, distance));
 
-    public void SetDisabledBtnTagPicShadow(int shadowFlg, int color, float alpha, Vector2 distance)
-    {
-        disabledTagShadowFlg = shadowFlg;
-        disabledTagShadowColor = Utils.HexToColor(color).WithAlpha(alpha);
-        disabledTagShadowDistance = distance;
-        SetTagPicShadowByState(btnState);
-    }
+    public void SetDisabledBtnTagPicShadow(int shadowFlg, int color, float alpha, Vector2 distance) =>
+        StoreTagShadow(disabledLook, ShadowLook.From(shadowFlg, color, alpha, distance));
 
     private static Color WithRgb(Color color, int rgb) => Utils.HexToColor(rgb).WithAlpha(color.A);
 
+    /// <summary>The colour with red, green and blue from <paramref name="rgb"/>; −1 keeps them.</summary>
+    private static Color Rgb(Color color, int rgb) => rgb == -1 ? color : WithRgb(color, rgb);
+
+    /// <summary>The colour with the given alpha; −1 keeps it.</summary>
+    private static Color Alpha(Color color, float alpha) => alpha == -1f ? color : color.WithAlpha(alpha);
+
     private static Color Darken(Color color) => new(color.R - DarkenStep, color.G - DarkenStep, color.B - DarkenStep, color.A);
 
-    private static void ApplyShadow(Shadow shadow, int flg, Color color, Vector2 distance)
+    private static void AddOnce<T>(List<T> handlers, string eventName, T handler)
     {
-        if (flg == 1)
+        if (eventName == ON_CLICK)
         {
-            shadow.Color = color;
-            shadow.Distance = distance;
+            handlers.Remove(handler);
+            handlers.Add(handler);
+        }
+    }
+
+    /// <summary>
+    /// The one way a look value is set: into the given look, or into all three when none is given,
+    /// and then the matching step runs for the state the button is in.
+    /// </summary>
+    private void Store(BtnLook? only, Action<BtnLook> store, Action<string> apply)
+    {
+        if (only != null)
+        {
+            store(only);
         }
         else
         {
-            shadow.Distance = Vector2.Zero;
-            shadow.Color = Color.Clear;
+            StoreAll(store);
+        }
+        apply(btnState);
+    }
+
+    private void StoreAll(Action<BtnLook> store)
+    {
+        foreach (var look in allLooks)
+        {
+            store(look);
         }
     }
+
+    private void StoreShadow(BtnLook? only, ShadowLook shadow) => Store(only, look => look.Shadow = shadow, ImageShadowIfComplete);
+
+    private void StoreTagShadow(BtnLook? only, ShadowLook shadow) => Store(only, look => look.TagShadow = shadow, SetTagPicShadowByState);
+
+    private void StoreOutline(BtnLook only, int outlineColor, float outlineWidth) =>
+        Store(only, look =>
+        {
+            look.OutLineColor = outlineColor;
+            look.OutLineWidth = outlineWidth;
+        }, SetTextOutlineByState);
+
+    private void StoreTextXY(BtnLook? only, float x, float y) =>
+        Store(only, look =>
+        {
+            look.TextX = x;
+            look.TextY = y;
+        }, SetTextXYByState);
+
+    private void StoreTagXY(BtnLook? only, float x, float y) =>
+        Store(only, look =>
+        {
+            look.TagImageX = x;
+            look.TagImageY = y;
+        }, SetTagPicXYByState);
 
     private void StartCornerBtn(float width, float height, int btnEffectType)
     {
@@ -741,9 +508,7 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
 
     private void FinishCornerBtn(int color)
     {
-        normalColor = WithRgb(normalColor, color);
-        pressedColor = WithRgb(pressedColor, color);
-        disabledColor = WithRgb(disabledColor, color);
+        StoreAll(look => look.Color = WithRgb(look.Color, color));
         WireHostButton();
         LoadBtnSpriteCompleteHanlder();
     }
@@ -780,45 +545,43 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    /// <summary>The loader's answer for the normal picture; none leaves the button incomplete.</summary>
-    protected void OnNormalSpriteLoaded(Sprite? sprite)
+    /// <summary>Loads a pressed or disabled picture; without a name that look is ready and borrows the normal picture.</summary>
+    private void LoadOptionalSprite(string? name, BtnLook look, Action<Sprite?> loaded)
     {
-        if (sprite == null || IsDestroyed)
+        if (name != null)
         {
-            return;
+            Utils.LoadSprite(name, loaded);
         }
-        loadNormalFlg = true;
-        normalSprite = sprite;
-        LoadBtnSpriteCompleteHanlder();
+        else
+        {
+            look.Loaded = true;
+            LoadBtnSpriteCompleteHanlder();
+        }
     }
+
+    /// <summary>The loader's answer for the normal picture; none leaves the button incomplete.</summary>
+    protected void OnNormalSpriteLoaded(Sprite? sprite) => OnSpriteLoaded(normalLook, sprite);
 
     /// <summary>The loader's answer for the pressed picture; it may come after creation.</summary>
-    protected void OnPressedSpriteLoaded(Sprite? sprite)
-    {
-        if (sprite == null || IsDestroyed)
-        {
-            return;
-        }
-        loadPressedFlg = true;
-        pressedSprite = sprite;
-        LoadBtnSpriteCompleteHanlder();
-    }
+    protected void OnPressedSpriteLoaded(Sprite? sprite) => OnSpriteLoaded(pressedLook, sprite);
 
     /// <summary>The loader's answer for the disabled picture; it may come after creation.</summary>
-    protected void OnDisabledSpriteLoaded(Sprite? sprite)
+    protected void OnDisabledSpriteLoaded(Sprite? sprite) => OnSpriteLoaded(disabledLook, sprite);
+
+    private void OnSpriteLoaded(BtnLook look, Sprite? sprite)
     {
         if (sprite == null || IsDestroyed)
         {
             return;
         }
-        loadDisableFlg = true;
-        disabledSprite = sprite;
+        look.Loaded = true;
+        look.Sprite = sprite;
         LoadBtnSpriteCompleteHanlder();
     }
 
     private bool CheckBtnLoadComplete() =>
         commonBtn != null
-        && (btnType == 1 || (btnType == 0 && normalSprite != null && loadNormalFlg && loadPressedFlg && loadDisableFlg));
+        && (btnType == 1 || (btnType == 0 && normalLook.Sprite != null && normalLook.Loaded && pressedLook.Loaded && disabledLook.Loaded));
 
     private void LoadBtnSpriteCompleteHanlder()
     {
@@ -828,9 +591,9 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
         if (btnType == 0)
         {
-            pressedSprite ??= normalSprite;
-            disabledSprite ??= normalSprite;
-            image!.Sprite = normalSprite;
+            pressedLook.Sprite ??= normalLook.Sprite;
+            disabledLook.Sprite ??= normalLook.Sprite;
+            image!.Sprite = normalLook.Sprite;
             image.SetNativeSize();
             image.Type = sliceFlg == 1 ? ImageType.Sliced : ImageType.Simple;
         }
@@ -841,8 +604,8 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
         rectTransform.LocalScale = btnScale;
         rectTransform.EulerAngles = new Vector3(0f, 0f, btnRotationZ);
-        image!.Color = normalColor;
-        ApplyShadow(btnShadow!, normalShadowFlg, normalShadowColor, normalShadowDistance);
+        image!.Color = normalLook.Color;
+        normalLook.Shadow.ApplyTo(btnShadow!);
         commonBtn!.Interactable = true;
         if (btnState == BTN_SELECT)
         {
@@ -854,19 +617,27 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    private void ApplyColorIfComplete()
+    private void ImageScaleIfComplete(string state)
     {
         if (CheckBtnLoadComplete())
         {
-            SetImageColorByState(btnState);
+            SetImageScaleByState(state);
         }
     }
 
-    private void ApplyShadowIfComplete()
+    private void ImageColorIfComplete(string state)
     {
         if (CheckBtnLoadComplete())
         {
-            SetImageShadowByState(btnState);
+            SetImageColorByState(state);
+        }
+    }
+
+    private void ImageShadowIfComplete(string state)
+    {
+        if (CheckBtnLoadComplete())
+        {
+            SetImageShadowByState(state);
         }
     }
 
@@ -908,68 +679,46 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         SetTagPicShadowByState(state);
     }
 
-    private bool Pressing(string state) => state == BTN_SELECT && btnEffectType == 0;
+    /// <summary>The look of a state word; other words have none, and the steps then change nothing.</summary>
+    private BtnLook? LookFor(string state) =>
+        state == BTN_NORMAL ? normalLook
+        : state == BTN_SELECT ? pressedLook
+        : state == BTN_DISABLE ? disabledLook
+        : null;
 
-    private bool Darkening(string state) => state == BTN_SELECT && btnEffectType == 1;
+    /// <summary>The scale a look gives: grown while pressed with the grow effect, as stored otherwise.</summary>
+    private Vector3 ScaleFor(string state, Vector3 scale) =>
+        state == BTN_SELECT && btnEffectType == 0
+            ? new Vector3(PressedScale * scale.X, PressedScale * scale.Y, 1f)
+            : scale;
+
+    /// <summary>The colour a look gives: darkened while pressed with the darken effect.</summary>
+    private Color TintFor(string state, Color color) =>
+        state == BTN_SELECT && btnEffectType == 1 ? Darken(color) : color;
 
     private void SetImageSpriteByState(string state)
     {
-        if (btnType != 0 || !CheckBtnLoadComplete())
+        if (btnType == 0 && CheckBtnLoadComplete() && LookFor(state) is { } look)
         {
-            return;
-        }
-        if (state == BTN_NORMAL)
-        {
-            image!.Sprite = normalSprite;
-        }
-        else if (state == BTN_SELECT)
-        {
-            image!.Sprite = pressedSprite;
-        }
-        else if (state == BTN_DISABLE)
-        {
-            image!.Sprite = disabledSprite;
+            image!.Sprite = look.Sprite;
         }
     }
 
-    private void SetImageScaleByState(string state) =>
-        rectTransform.LocalScale = Pressing(state)
-            ? new Vector3(PressedScale * btnScale.X, PressedScale * btnScale.Y, 1f)
-            : btnScale;
+    private void SetImageScaleByState(string state) => rectTransform.LocalScale = ScaleFor(state, btnScale);
 
     private void SetImageColorByState(string state)
     {
-        if (state == BTN_NORMAL)
+        if (LookFor(state) is { } look)
         {
-            image!.Color = normalColor;
-        }
-        else if (state == BTN_SELECT)
-        {
-            image!.Color = Darkening(state) ? Darken(pressedColor) : pressedColor;
-        }
-        else if (state == BTN_DISABLE)
-        {
-            image!.Color = disabledColor;
+            image!.Color = TintFor(state, look.Color);
         }
     }
 
     private void SetImageShadowByState(string state)
     {
-        if (btnShadow == null)
+        if (btnShadow != null && LookFor(state) is { } look)
         {
-            return;
-        }
-        if (state == BTN_NORMAL)
-        {
-            ApplyShadow(btnShadow, normalShadowFlg, normalShadowColor, normalShadowDistance);
-        }
-        else if (state == BTN_SELECT)
-        {
-            ApplyShadow(btnShadow, pressedShadowFlg, pressedShadowColor, pressedShadowDistance);
-        }
-        else if (state == BTN_DISABLE)
-        {
-            ApplyShadow(btnShadow, disabledShadowFlg, disabledShadowColor, disabledShadowDistance);
+            look.Shadow.ApplyTo(btnShadow);
         }
     }
 
@@ -984,70 +733,38 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         SetTextScaleByState(btnState);
     }
 
-    private static bool IsStateWord(string state) => state == BTN_NORMAL || state == BTN_SELECT || state == BTN_DISABLE;
-
-    private static T ByState<T>(string state, T normal, T pressed, T disabled) =>
-        state == BTN_SELECT ? pressed : state == BTN_DISABLE ? disabled : normal;
-
-    private void SetTextValueByState(string state)
+    /// <summary>Runs a caption step with the state's look, when there is a caption and the word is a state.</summary>
+    private void WithCaption(string state, Action<CommonText, BtnLook> apply)
     {
-        if (btnText != null && IsStateWord(state))
+        if (btnText != null && LookFor(state) is { } look)
         {
-            btnText.text.Text = ByState(state, normalTextValue, pressedTextValue, disabledTextValue);
+            apply(btnText, look);
         }
     }
 
-    private void SetTextSizeByState(string state)
-    {
-        if (btnText != null && IsStateWord(state))
-        {
-            btnText.text.FontSize = ByState(state, normalFontSize, pressedFontSize, disabledFontSize);
-        }
-    }
+    private void SetTextValueByState(string state) => WithCaption(state, (caption, look) => caption.text.Text = look.TextValue);
 
-    private void SetTextColorByState(string state)
-    {
-        if (btnText != null && IsStateWord(state))
-        {
-            var color = ByState(state, normalTextColor, pressedTextColor, disabledTextColor);
-            btnText.text.Color = Darkening(state) ? Darken(color) : color;
-        }
-    }
+    private void SetTextSizeByState(string state) => WithCaption(state, (caption, look) => caption.text.FontSize = look.FontSize);
 
-    private void SetTextBoldByState(string state)
-    {
-        if (btnText != null && IsStateWord(state))
-        {
-            btnText.text.FontStyle = ByState(state, normalBold, pressedBold, disabledBold) == 1 ? FontStyle.Bold : FontStyle.Regular;
-        }
-    }
+    private void SetTextColorByState(string state) => WithCaption(state, (caption, look) => caption.text.Color = TintFor(state, look.TextColor));
 
-    private void SetTextOutlineByState(string state)
-    {
-        if (btnText != null && IsStateWord(state))
-        {
-            btnText.SetOutline(
-                ByState(state, normalOutLineColor, pressedOutLineColor, disabledOutLineColor),
-                ByState(state, normalOutLineWidth, pressedOutLineWidth, disabledOutLineWidth));
-        }
-    }
+    private void SetTextBoldByState(string state) =>
+        WithCaption(state, (caption, look) => caption.text.FontStyle = look.Bold == 1 ? FontStyle.Bold : FontStyle.Regular);
 
-    private void SetTextXYByState(string state)
-    {
-        if (btnText != null && IsStateWord(state))
+    private void SetTextOutlineByState(string state) => WithCaption(state, (caption, look) => caption.SetOutline(look.OutLineColor, look.OutLineWidth));
+
+    private void SetTextXYByState(string state) =>
+        WithCaption(state, (caption, look) =>
         {
-            btnText.SetX(ByState(state, normalTextX, pressedTextX, disabledTextX));
-            btnText.SetY(ByState(state, normalTextY, pressedTextY, disabledTextY));
-        }
-    }
+            caption.SetX(look.TextX);
+            caption.SetY(look.TextY);
+        });
 
     private void SetTextScaleByState(string state)
     {
         if (btnText != null)
         {
-            btnText.rectTransform.LocalScale = Pressing(state)
-                ? new Vector3(PressedScale * textScale.X, PressedScale * textScale.Y, 1f)
-                : textScale;
+            btnText.rectTransform.LocalScale = ScaleFor(state, textScale);
         }
     }
 
@@ -1061,60 +778,42 @@ public class CommonBtn : BaseUI, IPointerDownHandler, IPointerUpHandler
         SetTagPicShadowByState(btnState);
     }
 
+    /// <summary>Runs a tag picture step with the state's look, when there is a tag picture and the word is a state.</summary>
+    private void WithTagPic(string state, Action<CommonImage, BtnLook> apply)
+    {
+        if (btnTagImage != null && LookFor(state) is { } look)
+        {
+            apply(btnTagImage, look);
+        }
+    }
+
     private void SetTagPicScaleByState(string state)
     {
         if (btnTagImage == null)
         {
             return;
         }
-        var factor = Pressing(state) ? PressedScale : 1f;
-        btnTagImage.SetScaleX(factor * tagImageScale.X);
-        btnTagImage.SetScaleY(factor * tagImageScale.Y);
+        var scale = ScaleFor(state, tagImageScale);
+        btnTagImage.SetScaleX(scale.X);
+        btnTagImage.SetScaleY(scale.Y);
     }
 
-    private void SetTagPicXYByState(string state)
-    {
-        if (btnTagImage != null && IsStateWord(state))
+    private void SetTagPicXYByState(string state) =>
+        WithTagPic(state, (tag, look) =>
         {
-            btnTagImage.SetX(ByState(state, normalTagImageX, pressedTagImageX, disabledTagImageX));
-            btnTagImage.SetY(ByState(state, normalTagImageY, pressedTagImageY, disabledTagImageY));
-        }
-    }
+            tag.SetX(look.TagImageX);
+            tag.SetY(look.TagImageY);
+        });
 
-    private void SetTagPicColorByState(string state)
-    {
-        if (btnTagImage != null && IsStateWord(state))
-        {
-            var color = ByState(state, normalTagImageColor, pressedTagImageColor, disabledTagImageColor);
-            btnTagImage.SetColor(Darkening(state) ? Darken(color) : color);
-        }
-    }
+    private void SetTagPicColorByState(string state) => WithTagPic(state, (tag, look) => tag.SetColor(TintFor(state, look.TagImageColor)));
 
-    private void SetTagPicAlphaByState(string state)
-    {
-        if (btnTagImage != null && IsStateWord(state))
-        {
-            btnTagImage.SetAlpha(ByState(state, normalTagImageColor, pressedTagImageColor, disabledTagImageColor).A);
-        }
-    }
+    private void SetTagPicAlphaByState(string state) => WithTagPic(state, (tag, look) => tag.SetAlpha(look.TagImageColor.A));
 
     private void SetTagPicShadowByState(string state)
     {
-        if (btnTagImage == null || tagImageShadow == null || !IsStateWord(state))
+        if (tagImageShadow is { } shadow)
         {
-            return;
-        }
-        if (state == BTN_NORMAL)
-        {
-            ApplyShadow(tagImageShadow, normalTagShadowFlg, normalTagShadowColor, normalTagShadowDistance);
-        }
-        else if (state == BTN_SELECT)
-        {
-            ApplyShadow(tagImageShadow, pressedTagShadowFlg, pressedTagShadowColor, pressedTagShadowDistance);
-        }
-        else
-        {
-            ApplyShadow(tagImageShadow, disabledTagShadowFlg, disabledTagShadowColor, disabledTagShadowDistance);
+            WithTagPic(state, (_, look) => look.TagShadow.ApplyTo(shadow));
         }
     }
 }

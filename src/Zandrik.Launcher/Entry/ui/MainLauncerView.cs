@@ -25,16 +25,7 @@ public sealed class MainLauncerView : BaseUI
 
     // ---- App loading screen ----
 
-    private void InitLoadingUI()
-    {
-        if (loadingUI == null)
-        {
-            loadingUI = WidgetNodes.Make<LoadingUI>("LoadingUI", Node);
-            loadingUI.Create();
-        }
-        loadingUI.InitLoadingUI();
-        AddChild(loadingUI);
-    }
+    private void InitLoadingUI() => Show(ref loadingUI, "LoadingUI", s => s.Create(), s => s.InitLoadingUI());
 
     /// <summary>Shows the loading screen and fades it in from 0.2 over a second; a second call replaces the first fade and its callback.</summary>
     public void LoadingUIComeIn(Action? completeFunc)
@@ -72,16 +63,8 @@ public sealed class MainLauncerView : BaseUI
 
     // ---- Privacy summary ----
 
-    public void ShowYinSiGaiYaoUI()
-    {
-        if (yinSiGaiYaoUI == null)
-        {
-            yinSiGaiYaoUI = WidgetNodes.Make<YinSiGaiYaoUI>("YinSiGaiYaoUI", Node);
-            yinSiGaiYaoUI.Create(0);
-        }
-        yinSiGaiYaoUI.SetYinSiGaiYaoText(Utils.YINSIGONGGAO_BRIEF_INFO);
-        AddChild(yinSiGaiYaoUI);
-    }
+    public void ShowYinSiGaiYaoUI() =>
+        Show(ref yinSiGaiYaoUI, "YinSiGaiYaoUI", s => s.Create(0), s => s.SetYinSiGaiYaoText(Utils.YINSIGONGGAO_BRIEF_INFO));
 
     public void RemoveYinSiGaiYaoUI() => Hide(yinSiGaiYaoUI);
 
@@ -93,18 +76,8 @@ public sealed class MainLauncerView : BaseUI
 
     // ---- App retry prompt ----
 
-    public void ShowRetryPromptForm(string message, string errorFlg)
-    {
-        if (retryPromptForm == null)
-        {
-            retryPromptForm = WidgetNodes.Make<RetryPromptForm>("RetryPromptForm", Node);
-            retryPromptForm.Create();
-        }
-        retryPromptForm.SetX(0);
-        retryPromptForm.SetY(0);
-        retryPromptForm.SetPromptMessage(message, errorFlg);
-        AddChild(retryPromptForm);
-    }
+    public void ShowRetryPromptForm(string message, string errorFlg) =>
+        ShowPrompt(ref retryPromptForm, s => s.SetPromptMessage(message, errorFlg));
 
     public void RemoveRetryPromptForm() => Hide(retryPromptForm);
 
@@ -115,16 +88,7 @@ public sealed class MainLauncerView : BaseUI
 
     // ---- Mini-program screens ----
 
-    public void ShowXCXLoadingUI()
-    {
-        if (xcxLoadingUI == null)
-        {
-            xcxLoadingUI = WidgetNodes.Make<XCXLoadingUI>("XcxLoadingUI", Node);
-            xcxLoadingUI.Create();
-        }
-        xcxLoadingUI.InitLoadingUI();
-        AddChild(xcxLoadingUI);
-    }
+    public void ShowXCXLoadingUI() => Show(ref xcxLoadingUI, "XcxLoadingUI", s => s.Create(), s => s.InitLoadingUI());
 
     public void AddCadpaBtnEventListener(string eventName, Action<SelectableButton> eventFunc) =>
         xcxLoadingUI?.AddCadpaBtnEventListener(eventName, eventFunc);
@@ -139,18 +103,8 @@ public sealed class MainLauncerView : BaseUI
 
     public void SetXCXMessage(string message) => xcxLoadingUI?.SetMessage(message);
 
-    public void ShowXCXRetryPromptForm(string message, string errorFlg)
-    {
-        if (xcxRetryPromptForm == null)
-        {
-            xcxRetryPromptForm = WidgetNodes.Make<XCXRetryPromptForm>("RetryPromptForm", Node);
-            xcxRetryPromptForm.Create();
-        }
-        xcxRetryPromptForm.SetX(0);
-        xcxRetryPromptForm.SetY(0);
-        xcxRetryPromptForm.SetPromptMessage(message, errorFlg);
-        AddChild(xcxRetryPromptForm);
-    }
+    public void ShowXCXRetryPromptForm(string message, string errorFlg) =>
+        ShowPrompt(ref xcxRetryPromptForm, s => s.SetPromptMessage(message, errorFlg));
 
     public void RemoveXCXRetryPromptForm() => Hide(xcxRetryPromptForm);
 
@@ -173,6 +127,32 @@ public sealed class MainLauncerView : BaseUI
         Dispose(ref xcxLoadingUI);
         Dispose(ref xcxRetryPromptForm);
     }
+
+    /// <summary>
+    /// Makes the screen under this node on first use and keeps it; every call refreshes it and
+    /// shows it in front of the other screens.
+    /// </summary>
+    private void Show<T>(ref T? screen, string nodeName, Action<T> create, Action<T> refresh)
+        where T : BaseUI, new()
+    {
+        if (screen == null)
+        {
+            screen = WidgetNodes.Make<T>(nodeName, Node);
+            create(screen);
+        }
+        refresh(screen);
+        AddChild(screen);
+    }
+
+    /// <summary>Both retry prompts share one node name and open at the centre with the new message.</summary>
+    private void ShowPrompt<T>(ref T? prompt, Action<T> setMessage)
+        where T : BaseUI, new() =>
+        Show(ref prompt, "RetryPromptForm", s => s.Create(), s =>
+        {
+            s.SetX(0);
+            s.SetY(0);
+            setMessage(s);
+        });
 
     private void Hide(BaseUI? screen)
     {
