@@ -31,7 +31,7 @@ public sealed class SampleContentTests
     }
 
     [Fact]
-    public void The_shipped_release_is_release_1_and_the_served_update_a_later_one_which_clients_take()
+    public void The_shipped_release_and_the_served_update_one_later_are_numbered_by_packing_time_and_clients_take_the_update()
     {
         using var key = ContentSigningKeys.LoadPublicKey(File.ReadAllText(Path.Combine(Output, "Package", "keys", "content-signing.public.pem")));
         ReleaseStatement Release(string catalog) => ReleaseStatement.Read(File.ReadAllBytes(Path.Combine(Output, catalog + ContentNames.StatementExtension)), key);
@@ -39,7 +39,8 @@ public sealed class SampleContentTests
         var shipped = Release(Shipped);
         var served = Release(Served);
 
-        Assert.Equal((1L, Sha(Shipped)), (shipped.Sequence, shipped.CatalogSha256));
+        Assert.Equal(Sha(Shipped), shipped.CatalogSha256);
+        Assert.Equal(shipped.Sequence + 1, served.Sequence);
         Assert.Equal(Sha(Served), served.CatalogSha256);
         // Packed at build time with the time as its sequence, so every repack is newer than the last.
         Assert.InRange(served.Sequence, 1_700_000_000L, System.DateTimeOffset.UtcNow.ToUnixTimeSeconds());
