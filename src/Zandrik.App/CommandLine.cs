@@ -198,7 +198,7 @@ internal static class CommandLine
             NonEmpty("--watch-node needs a node name."));
 
         public Option<string> Screenshot { get; } = CommandLineSyntax.Value(
-            "--screenshot", "FILE", "write the last frame as a PNG of the screen's size", text => text);
+            "--screenshot", "FILE", "write the last frame as a PNG of the screen's size");
 
         public Option<PlatformKind> Platform { get; } = CommandLineSyntax.Value(
             "--platform", "NAME", $"the platform identity, one of {string.Join(", ", PlatformNames.Words)} (default android)", ReadPlatform);
@@ -207,10 +207,10 @@ internal static class CommandLine
             "--config", "FILE", "use this GameConfig.json instead of the packaged one", ExistingFile("--config"));
 
         public Option<string> DataDir { get; } = CommandLineSyntax.Value(
-            "--data-dir", "DIR", "the persistent-data folder (default: the user's data folder)", text => text);
+            "--data-dir", "DIR", "the persistent-data folder (default: the user's data folder)");
 
         public Option<string> Log { get; } = CommandLineSyntax.Value(
-            "--log", "FILE", "also write the log to FILE", text => text);
+            "--log", "FILE", "also write the log to FILE");
 
         public Option<Vessa.Logging.LogLevel> LogLevel { get; } = CommandLineSyntax.Value(
             "--log-level", "LEVEL", "debug, info (default), warning or error; debug adds the stacks of ordinary failures", Word<Vessa.Logging.LogLevel>("--log-level"));

@@ -31,6 +31,9 @@ public static class CommandLineSyntax
             CustomParser = result => ReadAll(result, name, read) is { } values ? values[^1] : default,
         };
 
+    /// <summary>An option that takes one text, as given.</summary>
+    public static Option<string> Value(string name, string valueName, string meaning) => Value(name, valueName, meaning, text => text);
+
     /// <summary>An option that may be given many times, each value kept in order.</summary>
     public static Option<List<T>> Values<T>(string name, string valueName, string meaning, Func<string, T> read) =>
         new(name)

@@ -65,10 +65,10 @@ internal static class DevServerCommandLine
             "--urls", "URLS", "addresses to listen on, separated by ';' (default http://127.0.0.1:18600)", ReadUrls);
 
         public Option<string> Content { get; } = CommandLineSyntax.Value(
-            "--content", "DIR", "the content root served at / (default: the bundled sample content)", text => text);
+            "--content", "DIR", "the content root served at / (default: the bundled sample content)");
 
         public Option<string> Scenario { get; } = CommandLineSyntax.Value(
-            "--scenario", "FILE", "the server-info scenario to start with (JSON; see README.md)", text => text);
+            "--scenario", "FILE", "the server-info scenario to start with (JSON; see README.md)");
 
         public Option<int> MovedPort { get; } = CommandLineSyntax.Value(
             "--moved-port", "N", "port of the second address that the \"moved\" answer points to (default: a free one)", ReadPort);
