@@ -1,203 +1,52 @@
 using System;
+using System.Collections.Generic;
+using System.CommandLine;
 using System.Globalization;
 using System.IO;
 using Vessa.Native;
 using Vessa.Platform;
+using Zandrik.DevServer;
 
 namespace Zandrik.App;
 
 /// <summary>Parses the App's options; a bad one is reported as a message, never as an exception.</summary>
 internal static class CommandLine
 {
-    public const string Usage = """
-        Usage: Zandrik.App [options]
-
-          --screen WxH          simulated device screen in pixels (default 1080x2400)
-          --window-scale S      window size relative to the screen (default: fits the desktop)
-          --headless            no window; the same real-time frame loop, drawn off-screen
-          --settle              before each frame, let started file reads, requests and worker
-                                actions land (up to 5 s each), so that a run of N frames repeats
-                                (for scripted screenshots; time-outs and --content-rate then lag)
-          --frames N            run N frames, then exit 0
-          --exit-on-log TEXT    exit 0 after the frame in which a log line containing TEXT was written
-          --watch-node NAME     log the first frame that drew the node NAME ("Node NAME first drawn")
-                                and the first that drew it fully opaque ("Node NAME drawn opaque")
-          --screenshot FILE     write the last frame as a PNG of the screen's size
-          --platform NAME       android (default), iphone, windows-editor, windows, macos-editor, macos, webgl, linux
-          --config FILE         use this GameConfig.json instead of the packaged one
-          --data-dir DIR        the persistent-data folder (default: the user's data folder)
-          --log FILE            also write the log to FILE
-          --log-level LEVEL     debug, info (default), warning or error; debug adds the stacks of
-                                ordinary failures
-          --tap X,Y@SECONDS     press and release at stage point X,Y (origin at the canvas centre,
-                                y up) SECONDS after start; may be given many times
-          --gallery             show every widget in its states instead of the launcher
-          --gallery-open NAME   the gallery with one launcher screen open: popupframes, retryoneline,
-                                retrythreelines, servermessage, busy, summary0..2, document0..1,
-                                loading, loadingcreep, loadingdownload, loadinglink,
-                                xcxloading, xcxloadingtoutiao, xcxretry, xcxcadpa
-          --server URL          talk to this server (server info, privacy text, legal pages, content);
-                                no dev server is started
-          --no-dev-server       start no dev server; use the addresses GameConfig.json names
-          --content-rate KBPS   the dev server sends content at KBPS kilobytes a second, so that a
-                                download can be watched (default: full speed)
-          --scenario FILE       the dev server starts with this server-info scenario (JSON; see
-                                src/Zandrik.DevServer/README.md)
-          --native-permission grant|deny|ask
-                                how the simulated phone answers the phone-state permission request
-                                (android and iphone; default ask: a permission dialog)
-          --native-back quit|stay
-                                what the simulated phone does on the back message that declining
-                                the privacy policy sends (default quit: the App exits 0)
-          --help                show this text
-        """;
+    public static string Usage => CommandLineSyntax.Help("Usage: Zandrik.App [options]", new Definition().All);
 
     public static AppOptions Parse(string[] args, out string? error)
     {
         var o = new AppOptions();
-        error = null;
-        for (var i = 0; i < args.Length; i++)
+        var d = new Definition();
+        var result = CommandLineSyntax.Parse(args, d.All);
+        error = CommandLineSyntax.FirstError(result, word => $"Unknown option \"{word}\".");
+        if (error != null)
         {
-            var arg = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    throw new FormatException($"{arg} needs a value.");
-                }
-                return args[++i];
-            }
-
-            try
-            {
-                switch (arg)
-                {
-                    case "--screen":
-                        (o.ScreenWidth, o.ScreenHeight) = ParseSize(Value());
-                        break;
-                    case "--window-scale":
-                        var scale = ParseFloat(arg, Value());
-                        if (scale <= 0 || scale > 8)
-                        {
-                            throw new FormatException("--window-scale must be above 0 and at most 8.");
-                        }
-                        o.WindowScale = scale;
-                        break;
-                    case "--headless":
-                        o.Headless = true;
-                        break;
-                    case "--settle":
-                        o.Settle = true;
-                        break;
-                    case "--log-level":
-                        o.LogLevel = ParseWord<Vessa.Logging.LogLevel>(arg, Value());
-                        break;
-                    case "--scenario":
-                        o.ScenarioFile = Value();
-                        if (!File.Exists(o.ScenarioFile))
-                        {
-                            throw new FormatException($"--scenario: no file at {o.ScenarioFile}.");
-                        }
-                        break;
-                    case "--frames":
-                        var text = Value();
-                        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        {
-                            throw new FormatException($"--frames needs a whole number of at least 1, not \"{text}\".");
-                        }
-                        o.Frames = frames;
-                        break;
-                    case "--exit-on-log":
-                        o.ExitOnLog = Value();
-                        if (o.ExitOnLog.Length == 0)
-                        {
-                            throw new FormatException("--exit-on-log needs a text to watch for.");
-                        }
-                        break;
-                    case "--watch-node":
-                        o.WatchNode = Value();
-                        if (o.WatchNode.Length == 0)
-                        {
-                            throw new FormatException("--watch-node needs a node name.");
-                        }
-                        break;
-                    case "--screenshot":
-                        o.Screenshot = Value();
-                        break;
-                    case "--platform":
-                        var word = Value();
-                        if (!PlatformNames.TryParse(word, out var kind))
-                        {
-                            throw new FormatException($"Unknown platform \"{word}\"; use one of: {string.Join(", ", PlatformNames.Words)}.");
-                        }
-                        o.Platform = kind;
-                        break;
-                    case "--config":
-                        o.ConfigFile = Value();
-                        if (!File.Exists(o.ConfigFile))
-                        {
-                            throw new FormatException($"--config: no file at {o.ConfigFile}.");
-                        }
-                        break;
-                    case "--data-dir":
-                        o.DataDir = Value();
-                        break;
-                    case "--log":
-                        o.LogFile = Value();
-                        break;
-                    case "--tap":
-                        o.Taps.Add(ParseTap(Value()));
-                        break;
-                    case "--gallery-open":
-                        var screenName = Value();
-                        if (!Enum.TryParse<Gallery.GalleryScreen>(screenName, ignoreCase: true, out var screen) || !Enum.IsDefined(screen))
-                        {
-                            throw new FormatException($"Unknown gallery screen \"{screenName}\"; use one of: {string.Join(", ", Enum.GetNames<Gallery.GalleryScreen>()).ToLowerInvariant()}.");
-                        }
-                        o.Gallery = true;
-                        o.GalleryScreen = screen;
-                        break;
-                    case "--server":
-                        var url = Value();
-                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.AbsolutePath != "/")
-                        {
-                            throw new FormatException($"--server needs an http or https address without a path, such as http://192.168.1.20:18600, not \"{url}\".");
-                        }
-                        o.ServerUrl = url.TrimEnd('/');
-                        break;
-                    case "--no-dev-server":
-                        o.NoDevServer = true;
-                        break;
-                    case "--content-rate":
-                        var rate = Value();
-                        if (!int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out var kilobytes) || kilobytes < 1)
-                        {
-                            throw new FormatException($"--content-rate needs a whole number of kilobytes a second, at least 1, not \"{rate}\".");
-                        }
-                        o.ContentRate = kilobytes;
-                        break;
-                    case "--native-permission":
-                        o.NativePermission = ParseWord<NativePermissionMode>(arg, Value());
-                        break;
-                    case "--native-back":
-                        o.NativeBack = ParseWord<NativeBackMode>(arg, Value());
-                        break;
-                    case "--gallery":
-                        o.Gallery = true;
-                        break;
-                    case "--help" or "-h":
-                        o.ShowHelp = true;
-                        break;
-                    default:
-                        throw new FormatException($"Unknown option \"{arg}\".");
-                }
-            }
-            catch (FormatException ex)
-            {
-                error = ex.Message;
-                return o;
-            }
+            return o;
         }
+        result.IfGiven(d.Screen, size => (o.ScreenWidth, o.ScreenHeight) = size);
+        result.IfGiven(d.WindowScale, scale => o.WindowScale = scale);
+        o.Headless = result.GetValue(d.Headless);
+        o.Settle = result.GetValue(d.Settle);
+        result.IfGiven(d.Frames, frames => o.Frames = frames);
+        result.IfGiven(d.ExitOnLog, text => o.ExitOnLog = text);
+        result.IfGiven(d.WatchNode, name => o.WatchNode = name);
+        result.IfGiven(d.Screenshot, file => o.Screenshot = file);
+        result.IfGiven(d.Platform, kind => o.Platform = kind);
+        result.IfGiven(d.Config, file => o.ConfigFile = file);
+        result.IfGiven(d.DataDir, folder => o.DataDir = folder);
+        result.IfGiven(d.Log, file => o.LogFile = file);
+        result.IfGiven(d.LogLevel, level => o.LogLevel = level);
+        result.IfGiven(d.Taps, o.Taps.AddRange);
+        o.Gallery = result.GetValue(d.Gallery);
+        result.IfGiven(d.GalleryOpen, screen => (o.Gallery, o.GalleryScreen) = (true, screen));
+        result.IfGiven(d.Server, url => o.ServerUrl = url);
+        o.NoDevServer = result.GetValue(d.NoDevServer);
+        result.IfGiven(d.ContentRate, rate => o.ContentRate = rate);
+        result.IfGiven(d.Scenario, file => o.ScenarioFile = file);
+        result.IfGiven(d.NativePermission, mode => o.NativePermission = mode);
+        result.IfGiven(d.NativeBack, mode => o.NativeBack = mode);
+        o.ShowHelp = result.GetValue(d.Help);
         if (o.ContentRate != null && (o.ServerUrl != null || o.NoDevServer))
         {
             error = "--content-rate slows the App's own dev server; it cannot be combined with --server or --no-dev-server.";
@@ -235,7 +84,7 @@ internal static class CommandLine
         }
     }
 
-    private static (int Width, int Height) ParseSize(string text)
+    private static (int Width, int Height) ReadSize(string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
@@ -248,7 +97,43 @@ internal static class CommandLine
         throw new FormatException($"--screen needs WIDTHxHEIGHT in pixels between 16 and 16384, such as 1080x2400, not \"{text}\".");
     }
 
-    private static ScriptedTap ParseTap(string text)
+    private static float ReadWindowScale(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !float.IsFinite(scale))
+        {
+            throw new FormatException($"--window-scale needs a number, not \"{text}\".");
+        }
+        return scale is > 0 and <= 8 ? scale : throw new FormatException("--window-scale must be above 0 and at most 8.");
+    }
+
+    private static long ReadFrames(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames >= 1
+            ? frames
+            : throw new FormatException($"--frames needs a whole number of at least 1, not \"{text}\".");
+
+    private static PlatformKind ReadPlatform(string word) =>
+        PlatformNames.TryParse(word, out var kind)
+            ? kind
+            : throw new FormatException($"Unknown platform \"{word}\"; use one of: {string.Join(", ", PlatformNames.Words)}.");
+
+    private static Gallery.GalleryScreen ReadGalleryScreen(string name) =>
+        Enum.TryParse<Gallery.GalleryScreen>(name, ignoreCase: true, out var screen) && Enum.IsDefined(screen)
+            ? screen
+            : throw new FormatException($"Unknown gallery screen \"{name}\"; use one of: {GalleryScreenNames}.");
+
+    private static string GalleryScreenNames => string.Join(", ", Enum.GetNames<Gallery.GalleryScreen>()).ToLowerInvariant();
+
+    private static string ReadServer(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.AbsolutePath == "/"
+            ? url.TrimEnd('/')
+            : throw new FormatException($"--server needs an http or https address without a path, such as http://192.168.1.20:18600, not \"{url}\".");
+
+    private static int ReadContentRate(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var kilobytes) && kilobytes >= 1
+            ? kilobytes
+            : throw new FormatException($"--content-rate needs a whole number of kilobytes a second, at least 1, not \"{text}\".");
+
+    private static ScriptedTap ReadTap(string text)
     {
         var at = text.Split('@');
         var xy = at[0].Split(',');
@@ -262,26 +147,111 @@ internal static class CommandLine
         throw new FormatException($"--tap needs X,Y@SECONDS, such as 0,-172@2.5, not \"{text}\".");
     }
 
-    /// <summary>One of an enumeration's names, in lower case on the command line.</summary>
-    private static T ParseWord<T>(string option, string text)
-        where T : struct, Enum
-    {
-        foreach (var value in Enum.GetValues<T>())
-        {
-            if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase))
-            {
-                return value;
-            }
-        }
-        throw new FormatException($"{option} needs one of {string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant()}, not \"{text}\".");
-    }
+    /// <summary>A file that must be there when the run starts.</summary>
+    private static Func<string, string> ExistingFile(string option) =>
+        file => File.Exists(file) ? file : throw new FormatException($"{option}: no file at {file}.");
 
-    private static float ParseFloat(string option, string text)
-    {
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
+    /// <summary>A text that may not be empty.</summary>
+    private static Func<string, string> NonEmpty(string what) =>
+        text => text.Length > 0 ? text : throw new FormatException(what);
+
+    /// <summary>One of an enumeration's names, in lower case on the command line.</summary>
+    private static Func<string, T> Word<T>(string option)
+        where T : struct, Enum =>
+        text =>
         {
-            return v;
-        }
-        throw new FormatException($"{option} needs a number, not \"{text}\".");
+            foreach (var value in Enum.GetValues<T>())
+            {
+                if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase))
+                {
+                    return value;
+                }
+            }
+            throw new FormatException($"{option} needs one of {string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant()}, not \"{text}\".");
+        };
+
+    /// <summary>The options, made for each parse; listed in the help in this order.</summary>
+    private sealed class Definition
+    {
+        public Option<(int Width, int Height)> Screen { get; } = CommandLineSyntax.Value(
+            "--screen", "WxH", "simulated device screen in pixels (default 1080x2400)", ReadSize);
+
+        public Option<float> WindowScale { get; } = CommandLineSyntax.Value(
+            "--window-scale", "S", "window size relative to the screen (default: fits the desktop)", ReadWindowScale);
+
+        public Option<bool> Headless { get; } = CommandLineSyntax.Flag(
+            "--headless", "no window; the same real-time frame loop, drawn off-screen");
+
+        public Option<bool> Settle { get; } = CommandLineSyntax.Flag(
+            "--settle",
+            "before each frame, let started file reads, requests and worker actions land (up to 5 s each), so that a run of N frames repeats (for scripted screenshots; time-outs and --content-rate then lag)");
+
+        public Option<long> Frames { get; } = CommandLineSyntax.Value(
+            "--frames", "N", "run N frames, then exit 0", ReadFrames);
+
+        public Option<string> ExitOnLog { get; } = CommandLineSyntax.Value(
+            "--exit-on-log", "TEXT", "exit 0 after the frame in which a log line containing TEXT was written", NonEmpty("--exit-on-log needs a text to watch for."));
+
+        public Option<string> WatchNode { get; } = CommandLineSyntax.Value(
+            "--watch-node", "NAME",
+            "log the first frame that drew the node NAME (\"Node NAME first drawn\") and the first that drew it fully opaque (\"Node NAME drawn opaque\")",
+            NonEmpty("--watch-node needs a node name."));
+
+        public Option<string> Screenshot { get; } = CommandLineSyntax.Value(
+            "--screenshot", "FILE", "write the last frame as a PNG of the screen's size");
+
+        public Option<PlatformKind> Platform { get; } = CommandLineSyntax.Value(
+            "--platform", "NAME", $"the platform identity, one of {string.Join(", ", PlatformNames.Words)} (default android)", ReadPlatform);
+
+        public Option<string> Config { get; } = CommandLineSyntax.Value(
+            "--config", "FILE", "use this GameConfig.json instead of the packaged one", ExistingFile("--config"));
+
+        public Option<string> DataDir { get; } = CommandLineSyntax.Value(
+            "--data-dir", "DIR", "the persistent-data folder (default: the user's data folder)");
+
+        public Option<string> Log { get; } = CommandLineSyntax.Value(
+            "--log", "FILE", "also write the log to FILE");
+
+        public Option<Vessa.Logging.LogLevel> LogLevel { get; } = CommandLineSyntax.Value(
+            "--log-level", "LEVEL", "debug, info (default), warning or error; debug adds the stacks of ordinary failures", Word<Vessa.Logging.LogLevel>("--log-level"));
+
+        public Option<List<ScriptedTap>> Taps { get; } = CommandLineSyntax.Values(
+            "--tap", "X,Y@SECONDS", "press and release at stage point X,Y (origin at the canvas centre, y up) SECONDS after start; may be given many times", ReadTap);
+
+        public Option<bool> Gallery { get; } = CommandLineSyntax.Flag(
+            "--gallery", "show every widget in its states instead of the launcher");
+
+        public Option<Gallery.GalleryScreen> GalleryOpen { get; } = CommandLineSyntax.Value(
+            "--gallery-open", "NAME", $"the gallery with one launcher screen open: {GalleryScreenNames}", ReadGalleryScreen);
+
+        public Option<string> Server { get; } = CommandLineSyntax.Value(
+            "--server", "URL", "talk to this server (server info, privacy text, legal pages, content); no dev server is started", ReadServer);
+
+        public Option<bool> NoDevServer { get; } = CommandLineSyntax.Flag(
+            "--no-dev-server", "start no dev server; use the addresses GameConfig.json names");
+
+        public Option<int> ContentRate { get; } = CommandLineSyntax.Value(
+            "--content-rate", "KBPS", "the dev server sends content at KBPS kilobytes a second, so that a download can be watched (default: full speed)", ReadContentRate);
+
+        public Option<string> Scenario { get; } = CommandLineSyntax.Value(
+            "--scenario", "FILE", "the dev server starts with this server-info scenario (JSON; see src/Zandrik.DevServer/README.md)", ExistingFile("--scenario"));
+
+        public Option<NativePermissionMode> NativePermission { get; } = CommandLineSyntax.Value(
+            "--native-permission", "grant|deny|ask",
+            "how the simulated phone answers the phone-state permission request (android and iphone; default ask: a permission dialog)",
+            Word<NativePermissionMode>("--native-permission"));
+
+        public Option<NativeBackMode> NativeBack { get; } = CommandLineSyntax.Value(
+            "--native-back", "quit|stay",
+            "what the simulated phone does on the back message that declining the privacy policy sends (default quit: the App exits 0)",
+            Word<NativeBackMode>("--native-back"));
+
+        public Option<bool> Help { get; } = CommandLineSyntax.Flag("--help", "show this text", "-h");
+
+        public IReadOnlyList<Option> All =>
+        [
+            Screen, WindowScale, Headless, Settle, Frames, ExitOnLog, WatchNode, Screenshot, Platform, Config, DataDir, Log, LogLevel, Taps,
+            Gallery, GalleryOpen, Server, NoDevServer, ContentRate, Scenario, NativePermission, NativeBack, Help,
+        ];
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.CommandLine;
 using System.Globalization;
 using System.Linq;
 
@@ -8,85 +9,78 @@ namespace Zandrik.DevServer;
 /// <summary>The standalone server's command line.</summary>
 internal static class DevServerCommandLine
 {
-    public const string Usage =
-        "Usage: Zandrik.DevServer [options]\n"
-        + "  --urls URLS        addresses to listen on, separated by ';' (default http://127.0.0.1:18600)\n"
-        + "  --content DIR      the content root served at / (default: the bundled sample content)\n"
-        + "  --scenario FILE    the server-info scenario to start with (JSON; see README.md)\n"
-        + "  --moved-port N     port of the second address that the \"moved\" answer points to (default: a free one)\n"
-        + "  --max-body BYTES   largest request body accepted (default 65536)\n"
-        + "  --content-rate KBPS send the content root's files at KBPS kilobytes a second in all (default: full speed)\n"
-        + "  --help             show this text\n";
+    public static string Usage => CommandLineSyntax.Help("Usage: Zandrik.DevServer [options]", new Definition().All);
 
     /// <summary>The options, or null with <paramref name="error"/> set; <paramref name="help"/> when --help was given.</summary>
     public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
     {
+        var d = new Definition();
+        var result = CommandLineSyntax.Parse(args, d.All);
         // Standing alone, a busy port is the user's to sort out: it fails rather than moving silently.
         var options = new DevServerOptions { FallBackToFreePort = false };
-        error = null;
-        help = false;
-        for (var i = 0; i < args.Count; i++)
+        help = result.GetValue(d.Help);
+        error = help ? null : CommandLineSyntax.FirstError(result, word => $"unknown option \"{word}\".");
+        if (help)
         {
-            var name = args[i];
-            if (name is "--help" or "-h")
-            {
-                help = true;
-                return options;
-            }
-            if (name is not ("--urls" or "--content" or "--scenario" or "--moved-port" or "--max-body" or "--content-rate"))
-            {
-                error = $"unknown option \"{name}\".";
-                return null;
-            }
-            if (i + 1 >= args.Count)
-            {
-                error = $"{name} needs a value.";
-                return null;
-            }
-            var value = args[++i];
-            switch (name)
-            {
-                case "--urls":
-                    var urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
-                    if (urls.Count == 0)
-                    {
-                        error = "--urls needs at least one address.";
-                        return null;
-                    }
-                    options = options with { Urls = urls };
-                    break;
-                case "--content":
-                    options = options with { ContentRoot = value };
-                    break;
-                case "--scenario":
-                    options = options with { ScenarioFile = value };
-                    break;
-                case "--moved-port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                    {
-                        error = $"--moved-port \"{value}\" is not a port.";
-                        return null;
-                    }
-                    options = options with { MovedPort = port };
-                    break;
-                case "--content-rate":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate == 0)
-                    {
-                        error = $"--content-rate \"{value}\" is not a whole number of kilobytes a second above 0.";
-                        return null;
-                    }
-                    options = options with { ContentRateKilobytesPerSecond = rate };
-                    break;
-                default:
-                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) || bytes == 0)
-                    {
-                        error = $"--max-body \"{value}\" is not a positive number of bytes.";
-                        return null;
-                    }
-                    options = options with { MaxRequestBodyBytes = bytes };
-                    break;
-            }
+            return options;
         }
+        if (error != null)
+        {
+            return null;
+        }
+        result.IfGiven(d.Urls, urls => options = options with { Urls = urls });
+        result.IfGiven(d.Content, root => options = options with { ContentRoot = root });
+        result.IfGiven(d.Scenario, file => options = options with { ScenarioFile = file });
+        result.IfGiven(d.MovedPort, port => options = options with { MovedPort = port });
+        result.IfGiven(d.MaxBody, bytes => options = options with { MaxRequestBodyBytes = bytes });
+        result.IfGiven(d.ContentRate, rate => options = options with { ContentRateKilobytesPerSecond = rate });
         return options;
+    }
+
+    private static List<string> ReadUrls(string text)
+    {
+        var urls = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        return urls.Count > 0 ? urls : throw new FormatException("--urls needs at least one address.");
+    }
+
+    private static int ReadPort(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new FormatException($"--moved-port \"{text}\" is not a port.");
+
+    private static long ReadBodySize(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes > 0
+            ? bytes
+            : throw new FormatException($"--max-body \"{text}\" is not a positive number of bytes.");
+
+    private static int ReadRate(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) && rate > 0
+            ? rate
+            : throw new FormatException($"--content-rate \"{text}\" is not a whole number of kilobytes a second above 0.");
+
+    /// <summary>The options, made for each parse.</summary>
+    private sealed class Definition
+    {
+        public Option<List<string>> Urls { get; } = CommandLineSyntax.Value(
+            "--urls", "URLS", "addresses to listen on, separated by ';' (default http://127.0.0.1:18600)", ReadUrls);
+
+        public Option<string> Content { get; } = CommandLineSyntax.Value(
+            "--content", "DIR", "the content root served at / (default: the bundled sample content)");
+
+        public Option<string> Scenario { get; } = CommandLineSyntax.Value(
+            "--scenario", "FILE", "the server-info scenario to start with (JSON; see README.md)");
+
+        public Option<int> MovedPort { get; } = CommandLineSyntax.Value(
+            "--moved-port", "N", "port of the second address that the \"moved\" answer points to (default: a free one)", ReadPort);
+
+        public Option<long> MaxBody { get; } = CommandLineSyntax.Value(
+            "--max-body", "BYTES", "largest request body accepted (default 65536)", ReadBodySize);
+
+        public Option<int> ContentRate { get; } = CommandLineSyntax.Value(
+            "--content-rate", "KBPS", "send the content root's files at KBPS kilobytes a second in all (default: full speed)", ReadRate);
+
+        public Option<bool> Help { get; } = CommandLineSyntax.Flag("--help", "show this text", "-h");
+
+        public IReadOnlyList<Option> All => [Urls, Content, Scenario, MovedPort, MaxBody, ContentRate, Help];
     }
 }

@@ -1,3 +1,7 @@
+using System.IO;
+using System.Linq;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
 using Vessa.Platform;
 using Xunit;
 
@@ -112,4 +116,48 @@ public sealed class CommandLineTests
             System.IO.File.Delete(file);
         }
     }
+
+    [Theory]
+    [InlineData("--screen 10x10 --screen 720x1280", "--screen needs WIDTHxHEIGHT in pixels between 16 and 16384, such as 1080x2400, not \"10x10\".")]
+    [InlineData("--frames 3 --frames", "--frames needs a value.")]
+    [InlineData("--tap 0,0@1 --tap", "--tap needs a value.")]
+    [InlineData("--log --frames 3", "--log needs a value.")]
+    [InlineData("--exit-on-log --nope", "--exit-on-log needs a value.")]
+    [InlineData("--", "Unknown option \"--\".")]
+    [InlineData("--headless true", "Unknown option \"true\".")]
+    [InlineData("--tap 0,0@1 1,1@2", "Unknown option \"1,1@2\".")]
+    [InlineData("--version", "Unknown option \"--version\".")]
+    [InlineData("-?", "Unknown option \"-?\".")]
+    [InlineData("--frames 0 --nope", "--frames needs a whole number of at least 1, not \"0\".")]
+    [InlineData("--nope --frames 0", "Unknown option \"--nope\".")]
+    [InlineData("--screen 10x10 --frames 0", "--screen needs WIDTHxHEIGHT in pixels between 16 and 16384, such as 1080x2400, not \"10x10\".")]
+    [InlineData("--frames 0 --screen 10x10", "--frames needs a whole number of at least 1, not \"0\".")]
+    [InlineData("--help --nope", "Unknown option \"--nope\".")]
+    public void TheFirstProblemFromTheLeftIsTheOneReported(string args, string message)
+    {
+        CommandLine.Parse(args.Split(' '), out var error);
+
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void AnAtSignStartsAValueNotAFileOfArguments()
+    {
+        var o = CommandLine.Parse(["--log", "@run.log", "--exit-on-log", "@x", "-h"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(("@run.log", "@x", true), (o.LogFile, o.ExitOnLog, o.ShowHelp));
+    }
+
+    [Fact]
+    public void TheHelpAndTheReadmeNameTheSameOptions()
+    {
+        var readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", "..", "README.md"));
+        var documented = Regex.Matches(readme, @"^\| `(--[^`]+)` \|", RegexOptions.Multiline).Select(m => m.Groups[1].Value.Replace("\\|", "|"));
+        var listed = Regex.Matches(CommandLine.Usage, @"^  (?:-\w, )?(--\S+(?: \S+)?)", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
+
+        Assert.Equal(documented.Order(), listed.Order());
+    }
+
+    private static string ThisFile([CallerFilePath] string path = "") => path;
 }

@@ -45,10 +45,35 @@ public sealed class DevServerCommandLineTests
     [InlineData("--content-rate -5", "--content-rate \"-5\" is not a whole number of kilobytes a second above 0.")]
     [InlineData("--content-rate 1.5", "--content-rate \"1.5\" is not a whole number of kilobytes a second above 0.")]
     [InlineData("--content-rate", "--content-rate needs a value.")]
+    [InlineData("--urls http://127.0.0.1:1 --urls", "--urls needs a value.")]
+    [InlineData("--content --max-body 1", "--content needs a value.")]
+    [InlineData("--max-body 1 --max-body 0", "--max-body \"0\" is not a positive number of bytes.")]
+    [InlineData("--moved-port x --max-body 0", "--moved-port \"x\" is not a port.")]
+    [InlineData("--version", "unknown option \"--version\".")]
+    [InlineData("--", "unknown option \"--\".")]
     public void Bad_options_say_what_is_wrong(string line, string expected)
     {
         Assert.Null(DevServerCommandLine.Parse(line.Split(' '), out var error, out _));
         Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Given_again_the_last_value_counts_and_an_at_sign_is_no_file_of_arguments()
+    {
+        var options = DevServerCommandLine.Parse(["--content", "/a", "--content", "@b", "--max-body", "5", "--max-body", "7"], out var error, out _);
+
+        Assert.Null(error);
+        Assert.Equal(("@b", 7L), (options!.ContentRoot, options.MaxRequestBodyBytes));
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_its_value()
+    {
+        Assert.StartsWith("Usage: Zandrik.DevServer [options]", DevServerCommandLine.Usage, System.StringComparison.Ordinal);
+        foreach (var entry in new[] { "--urls URLS ", "--content DIR ", "--scenario FILE ", "--moved-port N ", "--max-body BYTES ", "--content-rate KBPS ", "--help " })
+        {
+            Assert.Contains(entry, DevServerCommandLine.Usage, System.StringComparison.Ordinal);
+        }
     }
 
     [Fact]
