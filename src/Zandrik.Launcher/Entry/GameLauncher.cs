@@ -45,6 +45,13 @@ public sealed partial class GameLauncher : ScriptComponent
     public static GameLauncher? Instance;
     public static SynchronizationContext? _context;
 
+    /// <summary>Back to a new process's state: no launcher yet, no main-thread context captured.</summary>
+    internal static void ResetForNewRun()
+    {
+        Instance = null;
+        _context = null;
+    }
+
     internal Canvas? MainCanvas => mainCanvas;
 
     internal CanvasScaler? Scaler => canvasScaler;

@@ -1,31 +1,26 @@
 using System;
 using System.Collections.Concurrent;
 using System.IO;
-using System.Linq;
-using System.Net;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Vessa.Testing;
 
 namespace Vessa.Tests.Content;
 
 /// <summary>
-/// A Kestrel server on 127.0.0.1 that serves a folder's files with one chosen fault, drips chosen files
+/// A loopback server that serves a folder's files with one chosen fault, drips chosen files
 /// slowly, counts the requests for each file and notes each bundle request's Range header.
 /// </summary>
 internal sealed class FaultyContentServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private LoopbackHttpServer? server;
     private int bundleRequests;
     private int inFlight;
     private int peakInFlight;
 
-    private FaultyContentServer(WebApplication app) => this.app = app;
-
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => server!.BaseUrl;
 
     public BundleFault Fault { get; set; }
 
@@ -50,21 +45,13 @@ internal sealed class FaultyContentServer : IAsyncDisposable
 
     public static async Task<FaultyContentServer> StartAsync(string folder)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var server = new FaultyContentServer(builder.Build());
-        server.app.MapGet("/{name}", (HttpContext context, string name) => server.AnswerAsync(context, Path.Combine(folder, Path.GetFileName(name))));
-        await server.app.StartAsync();
-        server.BaseUrl = server.app.Urls.First();
-        return server;
+        var faulty = new FaultyContentServer();
+        faulty.server = await LoopbackHttpServer.StartAsync(app =>
+            app.MapGet("/{name}", (HttpContext context, string name) => faulty.AnswerAsync(context, Path.Combine(folder, Path.GetFileName(name)))));
+        return faulty;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => server?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     private async Task AnswerAsync(HttpContext context, string file)
     {

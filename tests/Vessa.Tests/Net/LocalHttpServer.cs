@@ -1,33 +1,25 @@
 using System;
 using System.Collections.Concurrent;
-using System.IO;
 using System.Linq;
-using System.Net;
-using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Vessa.Testing;
 using Xunit;
 
 namespace Vessa.Tests.Net;
 
-/// <summary>A Kestrel server on 127.0.0.1 with an ephemeral port, shared by the tests of one class.</summary>
+/// <summary>The loopback server with the answers the web request tests need, shared by the tests of one class.</summary>
 public sealed class LocalHttpServer : IAsyncLifetime
 {
-    private readonly ConcurrentDictionary<string, SeenRequest> seen = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> aborted = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> arrived = new();
-    private WebApplication? app;
+    private LoopbackHttpServer? server;
 
     public string BaseUrl { get; private set; } = "";
 
     /// <summary>What reached the server for /echo/{id}: method, the raw Content-Type and the body bytes.</summary>
-    public SeenRequest? Seen(string id) => seen.TryGetValue(id, out var request) ? request : null;
+    public LoggedRequest? Seen(string id) => server?.Received.LastOrDefault(r => r.Path == "/echo/" + id);
 
     /// <summary>Completes once the client dropped the /slow/{id} or /stall/{id} request.</summary>
     public Task AbortedAsync(string id) => Signal(aborted, id).Task;
@@ -39,108 +31,94 @@ public sealed class LocalHttpServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-
-        app.MapGet("/text", () => Results.Text("hello 你好", "text/plain; charset=utf-8"));
-        app.MapGet("/empty", () => Results.Ok());
-        app.MapGet("/redirect", () => Results.Redirect("/text"));
-        app.Map("/status/{code:int}", (int code) => code == 204 ? Results.NoContent() : Results.Text("status " + code, "text/plain", null, code));
-        app.MapGet("/raw", (string hex) => Results.Bytes(Convert.FromHexString(hex), "application/octet-stream"));
-        app.MapGet("/bytes/{size:int}", (int size) => Results.Bytes(new byte[size], "application/octet-stream"));
-        app.Map("/big-error/{size:int}", async (HttpContext ctx, int size) =>
+        server = await LoopbackHttpServer.StartAsync(app =>
         {
-            ctx.Response.StatusCode = 500;
-            ctx.Response.ContentLength = size;
-            await ctx.Response.Body.WriteAsync(new byte[size]);
-        });
-        app.MapGet("/chunked/{size:int}", async (HttpContext ctx, int size) =>
-        {
-            // No Content-Length: the client learns the size only by reading.
-            var piece = new byte[size < 10_000 ? 100 : 64 * 1024];
-            for (var sent = 0; sent < size; sent += piece.Length)
+            app.MapGet("/text", () => Results.Text("hello 你好", "text/plain; charset=utf-8"));
+            app.MapGet("/empty", () => Results.Ok());
+            app.MapGet("/redirect", () => Results.Redirect("/text"));
+            app.Map("/status/{code:int}", (int code) => code == 204 ? Results.NoContent() : Results.Text("status " + code, "text/plain", null, code));
+            app.MapGet("/raw", (string hex) => Results.Bytes(Convert.FromHexString(hex), "application/octet-stream"));
+            app.MapGet("/bytes/{size:int}", (int size) => Results.Bytes(new byte[size], "application/octet-stream"));
+            app.Map("/big-error/{size:int}", async (HttpContext ctx, int size) =>
             {
-                await ctx.Response.Body.WriteAsync(piece.AsMemory(0, Math.Min(piece.Length, size - sent)));
-                await ctx.Response.Body.FlushAsync();
-            }
-        });
-        app.Map("/echo/{id}", async (HttpContext ctx, string id) =>
-        {
-            using var buffer = new MemoryStream();
-            await ctx.Request.Body.CopyToAsync(buffer);
-            var body = buffer.ToArray();
-            seen[id] = new SeenRequest(ctx.Request.Method, ctx.Request.Headers.ContentType.ToString(), ctx.Request.ContentLength, body);
-            await ctx.Response.Body.WriteAsync(body);
-        });
-        app.MapGet("/slow/{id}", async (HttpContext ctx, string id) =>
-        {
-            // Never answers in time; notes when the client gives up.
-            Signal(arrived, id).TrySetResult();
-            try
+                ctx.Response.StatusCode = 500;
+                ctx.Response.ContentLength = size;
+                await ctx.Response.Body.WriteAsync(new byte[size]);
+            });
+            app.MapGet("/chunked/{size:int}", async (HttpContext ctx, int size) =>
             {
-                await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted);
-            }
-            catch (OperationCanceledException)
-            {
-                MarkAborted(id);
-            }
-        });
-        app.MapGet("/reset", async (HttpContext ctx) =>
-        {
-            ctx.Response.ContentLength = 1000;
-            await ctx.Response.Body.WriteAsync(new byte[10]);
-            await ctx.Response.Body.FlushAsync();
-            ctx.Abort();
-        });
-        app.MapGet("/stall/{id}", async (HttpContext ctx, string id) =>
-        {
-            // Headers and part of the body arrive at once, the rest never does.
-            ctx.Response.ContentLength = 1000;
-            await ctx.Response.Body.WriteAsync(new byte[10]);
-            await ctx.Response.Body.FlushAsync();
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted);
-            }
-            catch (OperationCanceledException)
-            {
-                MarkAborted(id);
-            }
-        });
-
-        app.MapGet("/drip/{id}", async (HttpContext ctx, string id) =>
-        {
-            // Every byte arrives well within any stall timer, the whole body only after 50 s.
-            ctx.Response.ContentLength = 1000;
-            try
-            {
-                for (var i = 0; i < 1000; i++)
+                // No Content-Length: the client learns the size only by reading.
+                var piece = new byte[size < 10_000 ? 100 : 64 * 1024];
+                for (var sent = 0; sent < size; sent += piece.Length)
                 {
-                    await ctx.Response.Body.WriteAsync(new byte[1], ctx.RequestAborted);
-                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
-                    await Task.Delay(TimeSpan.FromMilliseconds(50), ctx.RequestAborted);
+                    await ctx.Response.Body.WriteAsync(piece.AsMemory(0, Math.Min(piece.Length, size - sent)));
+                    await ctx.Response.Body.FlushAsync();
                 }
-            }
-            catch (OperationCanceledException)
+            });
+            app.Map("/echo/{id}", (HttpContext ctx) => ctx.Request.Body.CopyToAsync(ctx.Response.Body));
+            app.MapGet("/slow/{id}", async (HttpContext ctx, string id) =>
             {
-                MarkAborted(id);
-            }
-        });
+                // Never answers in time; notes when the client gives up.
+                Signal(arrived, id).TrySetResult();
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    MarkAborted(id);
+                }
+            });
+            app.MapGet("/reset", async (HttpContext ctx) =>
+            {
+                ctx.Response.ContentLength = 1000;
+                await ctx.Response.Body.WriteAsync(new byte[10]);
+                await ctx.Response.Body.FlushAsync();
+                ctx.Abort();
+            });
+            app.MapGet("/stall/{id}", async (HttpContext ctx, string id) =>
+            {
+                // Headers and part of the body arrive at once, the rest never does.
+                ctx.Response.ContentLength = 1000;
+                await ctx.Response.Body.WriteAsync(new byte[10]);
+                await ctx.Response.Body.FlushAsync();
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    MarkAborted(id);
+                }
+            });
 
-        await app.StartAsync();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
-        BaseUrl = addresses.Addresses.First().TrimEnd('/');
+            app.MapGet("/drip/{id}", async (HttpContext ctx, string id) =>
+            {
+                // Every byte arrives well within any stall timer, the whole body only after 50 s.
+                ctx.Response.ContentLength = 1000;
+                try
+                {
+                    for (var i = 0; i < 1000; i++)
+                    {
+                        await ctx.Response.Body.WriteAsync(new byte[1], ctx.RequestAborted);
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        await Task.Delay(TimeSpan.FromMilliseconds(50), ctx.RequestAborted);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    MarkAborted(id);
+                }
+            });
+        });
+        BaseUrl = server.BaseUrl;
     }
 
     public async Task DisposeAsync()
     {
-        if (app != null)
+        if (server != null)
         {
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            await app.StopAsync(stop.Token);
-            await app.DisposeAsync();
+            await server.DisposeAsync();
         }
     }
 

@@ -1,6 +1,5 @@
 using System;
 using System.Linq;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Time.Testing;
@@ -135,13 +134,8 @@ public sealed class WebRequestHttpTests : IClassFixture<LocalHttpServer>
     [Fact]
     public async Task RefusedConnectionIsAConnectionErrorWithNoCode()
     {
-        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
         using var t = Stepping.CreateHost();
-        using var request = WebRequest.Get($"http://127.0.0.1:{port}/text");
+        using var request = WebRequest.Get(LoopbackHttpServer.RefusingUrl() + "/text");
         await Stepping.UntilDoneAsync(t, request.Send(t.Host));
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);

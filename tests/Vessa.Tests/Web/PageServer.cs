@@ -1,22 +1,14 @@
 using System;
-using System.Collections.Concurrent;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
-using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Vessa.Testing;
 using Xunit;
 
 namespace Vessa.Tests.Web;
 
-/// <summary>A Kestrel server on 127.0.0.1 with the pages the web view tests open; it counts the hits of each path.</summary>
+/// <summary>The loopback server with the pages the web view tests open; it counts the hits of each path.</summary>
 public sealed class PageServer : IAsyncLifetime
 {
     public const string Article =
@@ -26,8 +18,7 @@ public sealed class PageServer : IAsyncLifetime
         "<ul><li>第一条 收集的信息</li><li>第二条 使用的方式</li></ul>" +
         "<ol><li>联系我们</li><li>更新说明</li></ol></body></html>";
 
-    private readonly ConcurrentDictionary<string, int> hits = new();
-    private WebApplication? app;
+    private LoopbackHttpServer? server;
 
     public string BaseUrl { get; private set; } = "";
 
@@ -36,69 +27,59 @@ public sealed class PageServer : IAsyncLifetime
 
     public string Url(string path) => BaseUrl + path;
 
-    public int Hits(string path) => hits.TryGetValue(path, out var n) ? n : 0;
+    public int Hits(string path) => server?.Hits(path) ?? 0;
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.Use(async (ctx, next) =>
+        server = await LoopbackHttpServer.StartAsync(app =>
         {
-            hits.AddOrUpdate(ctx.Request.Path.Value ?? "", 1, (_, n) => n + 1);
-            await next(ctx);
-        });
-        app.MapGet("/article.html", () => Html(Article));
-        app.MapGet("/other.html", () => Html("<h1>Other</h1><p>second page</p>"));
-        app.MapGet("/missing.html", () => Results.Content("<h1>Not here</h1>", "text/html; charset=utf-8", null, 404));
-        app.MapGet("/slow.html", async (HttpContext ctx) =>
-        {
-            try
+            app.MapGet("/article.html", () => Html(Article));
+            app.MapGet("/other.html", () => Html("<h1>Other</h1><p>second page</p>"));
+            app.MapGet("/missing.html", () => Results.Content("<h1>Not here</h1>", "text/html; charset=utf-8", null, 404));
+            app.MapGet("/slow.html", async (HttpContext ctx) =>
             {
-                await Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted);
-            }
-            catch (OperationCanceledException)
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                return Html("<p>late</p>");
+            });
+            app.MapGet("/links.html", () => Html(
+                "<body style='margin:0'>" + Quarter(0, "same", "/other.html", "same site") + Quarter(1, "away", "https://elsewhere.example/page", "elsewhere") +
+                Quarter(2, "msg", "app://close/now?why=done&amp;n=2", "message") + Quarter(3, "shut", "javascript:window.close()", "close") + "</body>"));
+            app.MapGet("/popups.html", (HttpContext ctx) =>
             {
-            }
-            return Html("<p>late</p>");
+                // localhost and 127.0.0.1 are two origins of the same server.
+                var away = $"http://localhost:{ctx.Request.Host.Port}/popped-away.html";
+                return Html(
+                    "<body style='margin:0'>" + Opener(0, "window.open('/popped.html')") + Opener(1, $"window.open('{away}', 'w', 'width=300')") +
+                    Quarter(2, "blank", "/popped.html' target='_blank", "same site, new window") + Quarter(3, "blankaway", away + "' target='_blank", "elsewhere, new window") + "</body>");
+            });
+            app.MapGet("/popped.html", () => Html("<p>popped</p>"));
+            app.MapGet("/popped-away.html", () => Html("<p>popped elsewhere</p>"));
+            app.MapGet("/click.html", () => Html(
+                "<body style='margin:0;background:#fff'><div id='b' style='position:fixed;left:0;top:0;width:100%;height:100%' " +
+                "onclick=\"document.body.style.background='#f00';this.style.background='#f00'\"></div></body>"));
+            app.MapGet("/closer.html", () => Html("<body><script>setTimeout(function(){ window.close(); }, 50);</script><p>bye</p></body>"));
+            app.MapGet("/long.html", () => Html(string.Concat(Enumerable.Range(1, 80).Select(i => $"<p>第{i}段 很长的文字。</p>"))));
+            app.MapGet("/nocache.html", (HttpContext ctx) =>
+            {
+                ctx.Response.Headers.CacheControl = "no-store";
+                return Html("<p>fresh</p>");
+            });
         });
-        app.MapGet("/links.html", () => Html(
-            "<body style='margin:0'>" + Quarter(0, "same", "/other.html", "same site") + Quarter(1, "away", "https://elsewhere.example/page", "elsewhere") +
-            Quarter(2, "msg", "app://close/now?why=done&amp;n=2", "message") + Quarter(3, "shut", "javascript:window.close()", "close") + "</body>"));
-        app.MapGet("/popups.html", (HttpContext ctx) =>
-        {
-            // localhost and 127.0.0.1 are two origins of the same server.
-            var away = $"http://localhost:{ctx.Request.Host.Port}/popped-away.html";
-            return Html(
-                "<body style='margin:0'>" + Opener(0, "window.open('/popped.html')") + Opener(1, $"window.open('{away}', 'w', 'width=300')") +
-                Quarter(2, "blank", "/popped.html' target='_blank", "same site, new window") + Quarter(3, "blankaway", away + "' target='_blank", "elsewhere, new window") + "</body>");
-        });
-        app.MapGet("/popped.html", () => Html("<p>popped</p>"));
-        app.MapGet("/popped-away.html", () => Html("<p>popped elsewhere</p>"));
-        app.MapGet("/click.html", () => Html(
-            "<body style='margin:0;background:#fff'><div id='b' style='position:fixed;left:0;top:0;width:100%;height:100%' " +
-            "onclick=\"document.body.style.background='#f00';this.style.background='#f00'\"></div></body>"));
-        app.MapGet("/closer.html", () => Html("<body><script>setTimeout(function(){ window.close(); }, 50);</script><p>bye</p></body>"));
-        app.MapGet("/long.html", () => Html(string.Concat(Enumerable.Range(1, 80).Select(i => $"<p>第{i}段 很长的文字。</p>"))));
-        app.MapGet("/nocache.html", (HttpContext ctx) =>
-        {
-            ctx.Response.Headers.CacheControl = "no-store";
-            return Html("<p>fresh</p>");
-        });
-        await app.StartAsync();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
-        BaseUrl = addresses.Addresses.First().TrimEnd('/');
-        ClosedPortUrl = $"http://127.0.0.1:{ClosedPort()}/page.html";
+        BaseUrl = server.BaseUrl;
+        ClosedPortUrl = LoopbackHttpServer.RefusingUrl() + "/page.html";
     }
 
     public async Task DisposeAsync()
     {
-        if (app != null)
+        if (server != null)
         {
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            await app.StopAsync(stop.Token);
-            await app.DisposeAsync();
+            await server.DisposeAsync();
         }
     }
 
@@ -111,14 +92,4 @@ public sealed class PageServer : IAsyncLifetime
         $"<div onclick=\"{script}\" style='position:fixed;left:0;width:100%;top:{index * 25}%;height:25%'>open</div>";
 
     private static IResult Html(string html) => Results.Content(html, "text/html; charset=utf-8");
-
-    private static int ClosedPort()
-    {
-        // A port just released by a listener is refused until someone else takes it.
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

@@ -44,7 +44,7 @@ public sealed class HotUpdateTests
         // The packaged settings name the default server; the content comes from this test's, and the launch
         // road that stage setup starts shakes hands with nobody (port 18600 may be another program's).
         GameLauncherUtil.CDN_URL = address;
-        GameLauncherUtil.SERVER_URL = Support.LocalHttpServer.RefusingUrl();
+        GameLauncherUtil.SERVER_URL = LoopbackHttpServer.RefusingUrl();
         await run.RunAsync(AssetsUpdate.InitializeAsync());
         return (run, launcher);
     }
@@ -310,7 +310,7 @@ public sealed class HotUpdateTests
         var launcher = new Node("GameLauncher", run.Host).AddComponent<GameLauncher>();
         await run.StepUntilAsync(() => launcher.MainCanvas != null, "stage setup");
         GameLauncherUtil.CDN_URL = address;
-        GameLauncherUtil.SERVER_URL = Support.LocalHttpServer.RefusingUrl();
+        GameLauncherUtil.SERVER_URL = LoopbackHttpServer.RefusingUrl();
         GameLauncherUtil.GAME_NAME = "MivraMobileH5_Wechat";
         var from = run.Lines.Count;
         launcher.InitializeContentSystem();

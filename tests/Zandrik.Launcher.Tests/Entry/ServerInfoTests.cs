@@ -7,6 +7,7 @@ using entry.ui;
 using entry.utils;
 using Vessa.Platform;
 using Microsoft.AspNetCore.Http;
+using Vessa.Testing;
 using Xunit;
 using Zandrik.DevServer.Scenarios;
 using Zandrik.Launcher.Tests.Support;
@@ -31,7 +32,7 @@ public sealed class ServerInfoTests
     }
 
     /// <summary>A service that answers every request with <paramref name="body"/>.</summary>
-    private static Task<LocalHttpServer> ServeXml(string body) => LocalHttpServer.StartAsync(async context =>
+    private static Task<LoopbackHttpServer> ServeXml(string body) => LoopbackHttpServer.StartAsync(async context =>
     {
         context.Response.ContentType = "text/xml";
         await context.Response.WriteAsync(body);
@@ -198,7 +199,7 @@ public sealed class ServerInfoTests
     {
         using var stage = new LaunchStage();
         var answered = 0;
-        await using var service = await LocalHttpServer.StartAsync(async context =>
+        await using var service = await LoopbackHttpServer.StartAsync(async context =>
         {
             context.Response.ContentType = "text/xml";
             await context.Response.WriteAsync(Interlocked.Increment(ref answered) == 1
@@ -332,9 +333,9 @@ public sealed class ServerInfoTests
     {
         using var stage = new LaunchStage();
         // The moved service: its first request (the handshake's second) fails, the next names a port where nothing listens.
-        var refusing = LocalHttpServer.RefusingUrl();
+        var refusing = LoopbackHttpServer.RefusingUrl();
         var movedRequests = 0;
-        await using var moved = await LocalHttpServer.StartAsync(async context =>
+        await using var moved = await LoopbackHttpServer.StartAsync(async context =>
         {
             if (context.Request.Path != "/web/GetZandrikTextMobileServerInfo.do")
             {

@@ -14,10 +14,10 @@ using Vessa.Logging;
 /// </summary>
 public sealed class AssetsUpdate
 {
-    public static string AAPersistentPath = (Host.Current?.Paths.PersistentDataPath ?? "") + "/aa";
-    public static string CatalogPersistentPath = (Host.Current?.Paths.PersistentDataPath ?? "") + "/" + (Host.Current?.Options.Content.CacheFolderName ?? new ContentSettings().CacheFolderName);
-    public static string RemotePath = "remote";
-    public static string RemoteCatlogPath = "remoteCatlog";
+    public static string AAPersistentPath = DefaultAAPersistentPath();
+    public static string CatalogPersistentPath = DefaultCatalogPersistentPath();
+    public static string RemotePath = DefaultRemotePath;
+    public static string RemoteCatlogPath = DefaultRemoteCatlogPath;
     public static UpdateState UpdateState = UpdateState.Ready;
     public static Action<UpdateState>? ExceptionCallback;
     public const string DOWNLOAD_CATALOGS_ID = "DownloadCatalogsKey";
@@ -26,6 +26,8 @@ public sealed class AssetsUpdate
     public static ContentOperation? downloadHandle;
     public static string buildTarget = "";
 
+    private const string DefaultRemotePath = "remote";
+    private const string DefaultRemoteCatlogPath = "remoteCatlog";
     private const string NoHostText = "AssetsUpdate: no host is running.";
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
@@ -53,6 +55,21 @@ public sealed class AssetsUpdate
         catalogStorageFull = null;
         LastFailureStorageFull = false;
     }
+
+    /// <summary>The paths and address marks back to the ones a new process computes, under the current host's folders.</summary>
+    internal static void ResetPathsForNewRun()
+    {
+        AAPersistentPath = DefaultAAPersistentPath();
+        CatalogPersistentPath = DefaultCatalogPersistentPath();
+        RemotePath = DefaultRemotePath;
+        RemoteCatlogPath = DefaultRemoteCatlogPath;
+        buildTarget = "";
+    }
+
+    private static string DefaultAAPersistentPath() => (Host.Current?.Paths.PersistentDataPath ?? "") + "/aa";
+
+    private static string DefaultCatalogPersistentPath() =>
+        (Host.Current?.Paths.PersistentDataPath ?? "") + "/" + (Host.Current?.Options.Content.CacheFolderName ?? new ContentSettings().CacheFolderName);
 
     public static bool HasContentToDownload => downloadContent?.catalogs is { Count: > 0 };
 

@@ -12,6 +12,9 @@ public class YinSiDiaUI : BaseUI
     /// <summary>Scheme and host of the legal-document site, without a trailing slash.</summary>
     public static string DOC_SITE_URL = LauncherDefaults.DevServerUrl;
 
+    /// <summary>Back to the built-in document site.</summary>
+    internal static void ResetForNewRun() => DOC_SITE_URL = LauncherDefaults.DevServerUrl;
+
     private static readonly Dictionary<string, (string Title, string Path)> Documents = new()
     {
         ["yinsi"] = ("言影·隐私政策", "/ruvo/html/xinwenzixun/mobileyinsi.html"),

@@ -17,6 +17,13 @@ public sealed class AndroidSendMessageToVessa
     private static bool isInit;
     private static readonly Dictionary<string, Action<string>> nativeCallBackFuncList = new();
 
+    /// <summary>Back to a new process's bridge: not handed to the native side, no listeners.</summary>
+    internal static void ResetForNewRun()
+    {
+        isInit = false;
+        nativeCallBackFuncList.Clear();
+    }
+
     /// <summary>Hands the listener proxy to the activity, once per process.</summary>
     public static void InitAndroidSendMessageToVessa()
     {

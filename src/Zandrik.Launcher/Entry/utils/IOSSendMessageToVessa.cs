@@ -20,6 +20,13 @@ public sealed class IOSSendMessageToVessa
     private static readonly Dictionary<string, Action<string>> nativeCallBackFuncList = new();
     private static readonly CallBack entry = PassCallBack;
 
+    /// <summary>Back to a new process's bridge: not handed to the native side, no listeners.</summary>
+    internal static void ResetForNewRun()
+    {
+        isInit = false;
+        nativeCallBackFuncList.Clear();
+    }
+
     /// <summary>Hands <see cref="PassCallBack"/> to the native code, once per process.</summary>
     public static void InitIOSSendMessageToVessa()
     {

@@ -13,6 +13,9 @@ public static class SpriteAtlasManager
 {
     private static readonly Dictionary<string, SpriteAtlasCache> spriteAtlasCaches = new(StringComparer.Ordinal);
 
+    /// <summary>Back to a new process's state: no module caches.</summary>
+    internal static void ResetForNewRun() => spriteAtlasCaches.Clear();
+
     public static void AddSpriteAtlas(string module, SpriteAtlas? atlas)
     {
         if (module == null)

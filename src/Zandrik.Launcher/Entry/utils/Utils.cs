@@ -19,7 +19,11 @@ public sealed class Utils
     public static long START_LAUNCH_TIME;
     public const string YINSIGONGGAO_FLG_ID = "AgreeYinSiFlag";
 
-    public static string YINSIGONGGAO_BRIEF_INFO =
+    public static string YINSIGONGGAO_BRIEF_INFO = BriefInfoText;
+
+    public static string CADPA_TIP_STR = CadpaTipText;
+
+    private const string BriefInfoText =
         "感谢您选择岚驿的游戏！岚驿非常重视您的个人信息保护。在您使用本游戏服务前，请您务必点击链接，仔细阅读并充分理解"
         + "《用户使用许可及服务协议》、《隐私政策》、《儿童隐私保护指引》、《个人信息收集清单》和《第三方服务共享清单》的全部内容，"
         + "我们将严格按照上述协议和政策为您提供服务、保护您的个人信息。您同意并接受全部条款后，方可开始使用本游戏服务。请您特别关注以下条款：\n"
@@ -27,13 +31,23 @@ public sealed class Utils
         + "2、我们收集、存储、使用、对外提供您个人信息的规则，以及您查阅、复制、更正、删除个人信息和撤回同意等权利。\n"
         + "3、免除或者限制岚驿责任的条款、法律适用和争议解决条款，以及其他以加粗形式提示您注意的限制您权利的条款。";
 
-    public static string CADPA_TIP_STR =
+    private const string CadpaTipText =
         "1、本游戏是一款以语言表达为核心的逻辑推理类游戏，适用于年满16周岁及以上的用户，建议未成年人在家长监护下使用游戏产品。\r\n\r\n"
         + "2、本游戏基于架空的故事背景和幻想设定，人物与场景均为虚构，不涉及对历史或现实事件的改编。游戏画面风格清新，玩法需要一定的语言组织和推理能力。"
         + "游戏中设有陌生人社交系统，支持语音、文字与图片交流，相关功能依据国家相关法律法规进行管理。\r\n\r\n"
         + "3、本游戏中有用户实名认证系统，认证为未成年人的用户将接受以下管理：未满8周岁的用户不能付费；8周岁以上未满16周岁的用户，单次充值金额不得超过50元人民币，每月充值金额累计不得超过200元人民币；"
         + "16周岁以上的未成年人用户，单次充值金额不得超过100元人民币，每月充值金额累计不得超过400元人民币。未成年人用户仅可在周五、周六、周日和法定节假日每日20时至21时使用游戏。\r\n\r\n"
         + "4、本游戏通过语言描述与发言推理的玩法，有助于锻炼玩家的语言表达能力、沟通协作能力和逻辑推理能力。\r\n";
+
+    /// <summary>Back to the state of a new process: no fonts loaded, no launch time, the built-in texts.</summary>
+    internal static void ResetForNewRun()
+    {
+        FONT_STATIC_ASSET = null;
+        FONT_ASSET = null;
+        START_LAUNCH_TIME = 0;
+        YINSIGONGGAO_BRIEF_INFO = BriefInfoText;
+        CADPA_TIP_STR = CadpaTipText;
+    }
 
     public const string APP_LAUNCH_RES_PATH = "APP/launch/";
     public const string APP_FONTS_RES_PATH = "APP/fonts/";

@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using entry.utils;
+using Vessa.Testing;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.assetupdate;
@@ -219,7 +220,7 @@ public sealed class AssetsUpdateTests
         var content = stage.Release("r1");
         stage.Ship(content);
         // No server: the hash file cannot be fetched.
-        GameLauncherUtil.CDN_URL = Support.LocalHttpServer.RefusingUrl();
+        GameLauncherUtil.CDN_URL = LoopbackHttpServer.RefusingUrl();
         using var run = stage.NewRun();
         run.Host.Prefs.Set("DownloadCatalogsKey", StoredCatalogs);
         await run.InitializeAsync();

@@ -11,6 +11,7 @@ using entry.utils;
 using Microsoft.AspNetCore.Http;
 using Vessa.Input;
 using Vessa.Logging;
+using Vessa.Testing;
 using Vessa.UI;
 using Vessa.UI.Text;
 using Xunit;
@@ -329,26 +330,19 @@ public sealed class LoadingUITests
     [Fact]
     public async Task Tapping_the_guardianship_link_opens_its_page_and_a_tap_beside_it_only_closes_it()
     {
-        await using var site = await LocalHttpServer.StartAsync(async context =>
+        await using var site = await LoopbackHttpServer.StartAsync(async context =>
         {
             context.Response.ContentType = "text/html; charset=utf-8";
             await context.Response.WriteAsync("<html><head><title>监护</title></head><body><p>家长监护</p></body></html>");
         });
-        var previousSite = YinSiDiaUI.DOC_SITE_URL;
-        YinSiDiaUI.DOC_SITE_URL = site.BaseUrl.TrimEnd('/');
-        try
-        {
-            await OpenAndCloseTheGuardianshipPage(site);
-        }
-        finally
-        {
-            YinSiDiaUI.DOC_SITE_URL = previousSite;
-        }
+        await OpenAndCloseTheGuardianshipPage(site);
     }
 
-    private static async Task OpenAndCloseTheGuardianshipPage(LocalHttpServer site)
+    private static async Task OpenAndCloseTheGuardianshipPage(LoopbackHttpServer site)
     {
+        // The stage starts from the built-in statics and puts them back when it ends.
         using var stage = Shown();
+        YinSiDiaUI.DOC_SITE_URL = site.BaseUrl;
         stage.T.Step();
         var filing = stage.Part<TextComponent>("UiText1");
         var link = filing.LinkInfo.Single();

@@ -5,6 +5,7 @@ using System.Threading.Tasks;
 using entry.res;
 using entry.ui;
 using Microsoft.AspNetCore.Http;
+using Vessa.Testing;
 using Vessa.UI;
 using Vessa.Web;
 using Xunit;
@@ -18,7 +19,7 @@ public sealed class PrivacyScreensTests
     private static WidgetStage Stage() =>
         new(dataPath: LauncherStage.AppPackage, webView: new WebViewSettings { Engine = WebViewEngineKind.Reader, LoadTimeout = TimeSpan.FromSeconds(3) });
 
-    private static Task<LocalHttpServer> DocumentSite() => LocalHttpServer.StartAsync(async context =>
+    private static Task<LoopbackHttpServer> DocumentSite() => LoopbackHttpServer.StartAsync(async context =>
     {
         context.Response.ContentType = "text/html; charset=utf-8";
         await context.Response.WriteAsync($"<html><head><title>文档</title></head><body><h1>{context.Request.Path}</h1><p>正文</p></body></html>");
@@ -163,7 +164,7 @@ public sealed class PrivacyScreensTests
         frame.AddPageframeEventListener(CommonPageframe.ON_PAGE_FINISH, () => heard.Add("finish"));
         frame.AddPageframeEventListener(CommonPageframe.ON_PAGE_ERROR, null);
 
-        frame.LoadUrl(LocalHttpServer.RefusingUrl() + "/page.html");
+        frame.LoadUrl(LoopbackHttpServer.RefusingUrl() + "/page.html");
         await stage.T.StepUntilAsync(() => heard.Contains("error"), "the load error");
 
         Assert.Equal(new[] { "start", "error" }, heard);

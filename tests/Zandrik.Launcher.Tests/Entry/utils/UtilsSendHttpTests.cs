@@ -41,7 +41,7 @@ public sealed class UtilsSendHttpTests
     [InlineData(200, "<!DOCTYPE r [<!ENTITY x \"expanded\">]><r>&x;</r>", Outcome.Error, "Error:POST request error: the answer of")]
     public async Task AnswerGoesToExactlyOneCallback(int status, string body, Outcome expected, string? logLine)
     {
-        await using var server = await LocalHttpServer.StartAsync(async c =>
+        await using var server = await LoopbackHttpServer.StartAsync(async c =>
         {
             c.Response.StatusCode = status;
             c.Response.ContentType = "text/xml; charset=utf-8";
@@ -86,7 +86,7 @@ public sealed class UtilsSendHttpTests
         using var t = NewHost();
         var calls = new Calls();
 
-        await RunAsync(t, Utils.SendHttpCoroutine(LocalHttpServer.RefusingUrl() + "/web/GetZandrikTextMobileServerInfo.do", "<req/>", calls.Success, calls.Error));
+        await RunAsync(t, Utils.SendHttpCoroutine(LoopbackHttpServer.RefusingUrl() + "/web/GetZandrikTextMobileServerInfo.do", "<req/>", calls.Success, calls.Error));
 
         Assert.Empty(calls.Successes);
         Assert.Equal(1, calls.Errors);
@@ -98,7 +98,7 @@ public sealed class UtilsSendHttpTests
     [Fact]
     public async Task ConnectionCutMidAnswerIsAnError()
     {
-        await using var server = await LocalHttpServer.StartAsync(async c =>
+        await using var server = await LoopbackHttpServer.StartAsync(async c =>
         {
             c.Response.ContentLength = 1000;
             await c.Response.WriteAsync("<root><message>");
@@ -120,7 +120,7 @@ public sealed class UtilsSendHttpTests
     [InlineData("a=1&b=两 个+%41")]
     public async Task RequestCarriesTheTextByteForByteUnderTheExactContentType(string reqData)
     {
-        await using var server = await LocalHttpServer.StartAsync(_ => Task.CompletedTask);
+        await using var server = await LoopbackHttpServer.StartAsync(_ => Task.CompletedTask);
         using var t = NewHost();
         var calls = new Calls();
 
@@ -137,7 +137,7 @@ public sealed class UtilsSendHttpTests
     [Fact]
     public async Task EmptyRequestTextSendsNoBodyButTheSameContentType()
     {
-        await using var server = await LocalHttpServer.StartAsync(_ => Task.CompletedTask);
+        await using var server = await LoopbackHttpServer.StartAsync(_ => Task.CompletedTask);
         using var t = NewHost();
 
         await RunAsync(t, Utils.SendHttpCoroutine(server.BaseUrl + "/x", "", null, null));
@@ -155,7 +155,7 @@ public sealed class UtilsSendHttpTests
     [InlineData(200, "<r>")]
     public async Task AbsentCallbacksAreSkipped(int status, string body)
     {
-        await using var server = await LocalHttpServer.StartAsync(async c =>
+        await using var server = await LoopbackHttpServer.StartAsync(async c =>
         {
             c.Response.StatusCode = status;
             await c.Response.WriteAsync(body);
