@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using System.Threading.Tasks;
 using entry;
@@ -60,7 +61,7 @@ internal static class Program
         {
             host.Log.AddFile(options.LogFile);
         }
-        host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
+        RunLauncherStartHooks(host);
         // The dev server takes about as long to start as the window to open, and nothing needs it before
         // the first scene reads the settings, so the two start side by side.
         var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
@@ -92,6 +93,9 @@ internal static class Program
         }
         return new AppRunner(host, presenter, options).Run();
     }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A trimmed App keeps the launcher assembly whole (TrimmerRootAssembly in the project), so its hooks are there to be found.")]
+    private static void RunLauncherStartHooks(Host host) => host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
 
     /// <summary>The public key that downloaded catalogs must be signed with, or none (then no remote catalog is used).</summary>
     private static string? ReadContentKey(string package)

@@ -135,6 +135,17 @@ internal static class ServerSetup
     private static string TextOrBuiltIn(JsonNode? value) =>
         value?.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : LauncherDefaults.DevServerUrl;
 
+    /// <summary>The settings as indented JSON, written node by node (no serializer, so a trimmed App writes them too).</summary>
+    private static byte[] Indented(JsonNode node)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            node.WriteTo(writer);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>The settings file's text; none when it is larger than a settings file can be, and then it is not read.</summary>
     private static string? ReadConfigText(string configFile, out long size)
     {
@@ -182,7 +193,7 @@ internal static class ServerSetup
             }
             var rewritten = Path.Combine(host.Paths.PersistentDataPath, "GameConfig.server.json");
             Directory.CreateDirectory(host.Paths.PersistentDataPath);
-            File.WriteAllText(rewritten, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllBytes(rewritten, Indented(node));
             host.Paths.OverridePackageEntry(ConfigEntry, rewritten);
             return null;
         }

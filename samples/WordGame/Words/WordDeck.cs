@@ -12,13 +12,6 @@ namespace WordGame.Words;
 /// </summary>
 internal static class WordDeck
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
-
     private static IReadOnlyList<WordSet>? builtIn;
 
     /// <summary>The built-in sets, parsed once.</summary>
@@ -58,7 +51,7 @@ internal static class WordDeck
     private static List<WordSet> Read(string json, out List<string> skipped)
     {
         skipped = new List<string>();
-        var entries = JsonSerializer.Deserialize<List<WordSetJson?>>(json, Options)
+        var entries = JsonSerializer.Deserialize(json, WordDeckJson.Default.ListWordSetJson)
             ?? throw new JsonException("the document is null");
         var sets = new List<WordSet>();
         for (var i = 0; i < entries.Count; i++)
@@ -119,7 +112,7 @@ internal static class WordDeck
         return "";
     }
 
-    private sealed class WordSetJson
+    internal sealed class WordSetJson
     {
         public string? Group { get; set; }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using System.Net.Http;
 using System.Reflection;
@@ -231,6 +232,7 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Runs the static methods marked <see cref="RunBeforeSplashScreenAttribute"/> in these assemblies.</summary>
+    [RequiresUnreferencedCode("Finds the hooks by walking every type of the assemblies: a trimmed program must keep them whole.")]
     public void RunBeforeSplashScreenHooks(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using System.Linq;
 using System.Reflection;
@@ -17,6 +18,8 @@ namespace Vessa.Modules;
 /// launcher's) and to modules loaded before them. A module name is loaded once per process: a second
 /// load of the same name returns the first. Supplementary metadata for precompiled modules is checked
 /// to be a valid metadata image and recorded; nothing of it is executed. Every call takes a lock.
+/// In a trimmed program a module binds only to what the trimmer kept: the program must keep whole
+/// what its modules use (Zandrik.App keeps Vessa and the launcher, and what the game's module calls).
 /// </summary>
 public sealed class ModuleRuntime
 {
@@ -47,6 +50,7 @@ public sealed class ModuleRuntime
     /// already in the process, with a warning, when a module of that name is loaded; or null, with an
     /// error, when the bytes are not a loadable module.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "What a module binds to is the program's to keep; see the class summary.")]
     public Assembly? Load(byte[] image, byte[]? symbols = null)
     {
         if (!TryReadIdentity(image, out var name, out _, out var problem))
@@ -119,6 +123,9 @@ public sealed class ModuleRuntime
     /// The type of <paramref name="module"/> with this full name, or else the only one with this simple
     /// name. Null, with a log line, when there is none or more than one.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A module loaded from bytes was never trimmed, and the program keeps whole the assemblies whose types it names.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "As above: a found type has all its members.")]
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public Type? FindType(Assembly module, string typeName)
     {
         var moduleName = module.GetName().Name;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq;
 
 namespace Vessa.Native;
@@ -47,8 +48,12 @@ public sealed class JavaBridge
         return new JavaClassHandle(className, statics);
     }
 
-    /// <summary>Wraps a native-side object so that Vessa code can call its methods by name.</summary>
-    public JavaObjectHandle Wrap(string className, object target) => new(this, className, target);
+    /// <summary>
+    /// Wraps a native-side object so that Vessa code can call the public methods of <typeparamref name="T"/>
+    /// by name (a trimmed program keeps them).
+    /// </summary>
+    public JavaObjectHandle Wrap<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] T>(string className, T target)
+        where T : class => new(this, className, target, typeof(T));
 
     /// <summary>Checks that a proxy passed to the Java side implements an interface the Java side knows.</summary>
     internal void Bind(JavaInterfaceProxy proxy)

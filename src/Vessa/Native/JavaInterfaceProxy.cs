@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Vessa.Native;
 
@@ -7,6 +8,8 @@ namespace Vessa.Native;
 /// <see cref="Invoke"/> with a method name; it reaches the public method of that name in the subclass.
 /// Calls come on whatever thread the Java side uses.
 /// </summary>
+// The Java side reaches a subclass's public methods by name, so a trimmed program keeps them.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class JavaInterfaceProxy
 {
     private volatile string[]? methods;

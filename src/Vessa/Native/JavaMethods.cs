@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq;
 using System.Reflection;
 
@@ -7,7 +8,7 @@ namespace Vessa.Native;
 /// <summary>Finds and runs the public method that a call by Java name and arguments means, on either side of the bridge.</summary>
 internal static class JavaMethods
 {
-    public static MethodInfo? Find(Type type, string name, object?[] args) =>
+    public static MethodInfo? Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name, object?[] args) =>
         type.GetMethods(BindingFlags.Public | BindingFlags.Instance).FirstOrDefault(m => m.Name == name && Fits(m.GetParameters(), args));
 
     public static object? Run(MethodInfo method, object target, object?[] args, string what)

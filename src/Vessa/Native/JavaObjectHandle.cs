@@ -1,3 +1,6 @@
+using System;
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vessa.Native;
 
 /// <summary>
@@ -9,10 +12,14 @@ public sealed class JavaObjectHandle
     private readonly JavaBridge bridge;
     private readonly object target;
 
-    internal JavaObjectHandle(JavaBridge bridge, string className, object target)
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+    private readonly Type targetType;
+
+    internal JavaObjectHandle(JavaBridge bridge, string className, object target, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type targetType)
     {
         this.bridge = bridge;
         this.target = target;
+        this.targetType = targetType;
         ClassName = className;
     }
 
@@ -43,7 +50,7 @@ public sealed class JavaObjectHandle
                 bridge.Bind(proxy);
             }
         }
-        var method = JavaMethods.Find(target.GetType(), methodName, args)
+        var method = JavaMethods.Find(targetType, methodName, args)
             ?? throw new NativeBridgeException($"Java class \"{ClassName}\" has no method {methodName}({JavaMethods.Describe(args)}).");
         return JavaMethods.Run(method, target, args, $"{ClassName}.{methodName}");
     }

@@ -22,5 +22,6 @@ public sealed class ManifestAsset
     public string? Atlas { get; init; }
 
     /// <summary>Labels added to those of the group.</summary>
-    public IReadOnlyList<string> Labels { get; init; } = [];
+    // Settable rather than init-only: the generated reader would set an init-only member that the file leaves out to null.
+    public IReadOnlyList<string> Labels { get; set; } = [];
 }

@@ -10,7 +10,8 @@ public sealed class ManifestGroup
     public bool Remote { get; init; }
 
     /// <summary>Labels every asset of the group carries.</summary>
-    public IReadOnlyList<string> Labels { get; init; } = [];
+    // Settable rather than init-only: the generated reader would set an init-only member that the file leaves out to null.
+    public IReadOnlyList<string> Labels { get; set; } = [];
 
     public required IReadOnlyList<ManifestAsset> Assets { get; init; }
 }

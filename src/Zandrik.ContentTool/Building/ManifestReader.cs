@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using Vessa.Content.Format;
 using Zandrik.ContentTool.Cli;
@@ -17,16 +16,6 @@ namespace Zandrik.ContentTool.Building;
 public static class ManifestReader
 {
     public const string ManifestFile = "content.json";
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        AllowDuplicateProperties = false,
-    };
 
     /// <summary>
     /// The content of <paramref name="sourceFolder"/> as its manifest <paramref name="manifestFile"/> (a path
@@ -61,7 +50,7 @@ public static class ManifestReader
         ContentManifest manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllBytes(manifestPath), Options)
+            manifest = JsonSerializer.Deserialize(File.ReadAllBytes(manifestPath), ManifestJson.Default.ContentManifest)
                 ?? throw Fail(manifestFile, "it is the JSON value null");
         }
         catch (JsonException e)

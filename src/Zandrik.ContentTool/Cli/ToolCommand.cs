@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq;
 using System.Reflection;
 using Spectre.Console;
@@ -12,7 +13,7 @@ namespace Zandrik.ContentTool.Cli;
 /// an unknown option, anything after "--", and an option of one value given twice (the parser
 /// would keep the last).
 /// </summary>
-internal abstract class ToolCommand<TSettings> : Command<TSettings>
+internal abstract class ToolCommand<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] TSettings> : Command<TSettings>
     where TSettings : CommandSettings
 {
     public override ValidationResult Validate(CommandContext context, TSettings settings)

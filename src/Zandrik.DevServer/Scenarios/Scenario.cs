@@ -10,7 +10,8 @@ public sealed record Scenario
 {
     public static Scenario Normal { get; } = new();
 
-    public IReadOnlyList<ScenarioAnswer> Answers { get; init; } = [new ScenarioAnswer()];
+    // Settable rather than init-only: the generated reader would set an init-only member that the file leaves out to null.
+    public IReadOnlyList<ScenarioAnswer> Answers { get; set; } = [new ScenarioAnswer()];
 
     /// <summary>When set, "/yinsi.txt" answers 404, so the launcher falls back to its built-in text.</summary>
     public bool PrivacyTextMissing { get; init; }

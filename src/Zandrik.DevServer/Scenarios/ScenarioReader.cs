@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zandrik.DevServer.Scenarios;
 
@@ -14,27 +14,13 @@ public static class ScenarioReader
 
     public const int MaxAnswers = 100;
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        // A misspelt member would otherwise be dropped and the scenario silently do something else.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
-
     /// <summary>Parses and checks <paramref name="json"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static Scenario? Parse(string json, out string? error)
     {
         Scenario? scenario;
         try
         {
-            scenario = JsonSerializer.Deserialize<Scenario>(json, Json);
+            scenario = JsonSerializer.Deserialize(json, ScenarioJson.Default.Scenario);
         }
         catch (JsonException ex)
         {
@@ -103,7 +89,8 @@ public static class ScenarioReader
 
     private static readonly string KindNames = string.Join(", ", Enum.GetNames<AnswerKind>().Select(JsonNamingPolicy.CamelCase.ConvertName));
 
-    private static readonly JsonSerializerOptions OneLine = new(Json) { WriteIndented = false };
+    private static readonly JsonTypeInfo<Scenario> OneLine =
+        (JsonTypeInfo<Scenario>)new JsonSerializerOptions(ScenarioJson.Default.Options) { WriteIndented = false }.GetTypeInfo(typeof(Scenario));
 
-    public static string Write(Scenario scenario, bool indented = true) => JsonSerializer.Serialize(scenario, indented ? Json : OneLine);
+    public static string Write(Scenario scenario, bool indented = true) => JsonSerializer.Serialize(scenario, indented ? ScenarioJson.Default.Scenario : OneLine);
 }

@@ -168,7 +168,7 @@ public sealed partial class GameLauncher
     {
         try
         {
-            return JsonSerializer.Deserialize(json, ModuleListJson.Default.ListAssemblyInfo);
+            return JsonSerializer.Deserialize(json, LauncherJson.Default.ListAssemblyInfo);
         }
         catch (JsonException ex)
         {

@@ -30,8 +30,6 @@ public sealed class AssetsUpdate
     private const string DefaultRemoteCatlogPath = "remoteCatlog";
     private const string NoHostText = "AssetsUpdate: no host is running.";
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
-
     // Only a run whose check (and any catalog update) succeeded may drop the resume key: otherwise a
     // start without network would forget an unfinished update.
     private static bool catalogsSettled;
@@ -170,7 +168,7 @@ public sealed class AssetsUpdate
             if (HasContentToDownload)
             {
                 Log.Info("检测到有新资源, 准备更新...");
-                host.Prefs.Set("DownloadCatalogsKey", JsonSerializer.Serialize(downloadContent, JsonOptions));
+                host.Prefs.Set("DownloadCatalogsKey", JsonSerializer.Serialize(downloadContent, LauncherJson.Default.DownloadContent));
                 host.Prefs.Save();
             }
             else if (host.Prefs.Has("DownloadCatalogsKey"))
@@ -355,7 +353,7 @@ public sealed class AssetsUpdate
             {
                 if (string.Equals(member.Name, nameof(DownloadContent.catalogs), StringComparison.OrdinalIgnoreCase))
                 {
-                    record.catalogs = member.Value.Deserialize<List<string>>(JsonOptions) ?? new List<string>();
+                    record.catalogs = member.Value.Deserialize(LauncherJson.Default.ListString) ?? new List<string>();
                 }
             }
         }

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using entry.utils;
 using Vessa.Logging;
 using Vessa.Platform;
 
@@ -18,8 +19,6 @@ public sealed class LoadingNotices
     private const string FileName = ResourcePath + ".json";
 
     private static readonly ConditionalWeakTable<Resources, LoadingNotices> Loaded = new();
-
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
 
     private LoadingNotices(Values? values)
     {
@@ -59,7 +58,7 @@ public sealed class LoadingNotices
         Values? values;
         try
         {
-            values = JsonSerializer.Deserialize<Values>(json, JsonOptions);
+            values = JsonSerializer.Deserialize(json, LauncherJson.Default.Values);
         }
         catch (JsonException ex)
         {
@@ -100,7 +99,7 @@ public sealed class LoadingNotices
         }
     }
 
-    private sealed class Values
+    internal sealed class Values
     {
         public string? FilingRecord { get; set; }
 
