@@ -55,13 +55,7 @@ public sealed class ServerSetupTests
     {
         using var app = new AppProcess();
         // Whatever else holds the configured port: it must hear nothing from the launcher.
-        using var other = new TcpListener(IPAddress.Loopback, 0);
-        other.Start();
-        var busy = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
-        var config = JsonNode.Parse(File.ReadAllText(PackagedConfig))!.AsObject();
-        config["SERVER_URL"] = busy;
-        config["CDN_URL"] = busy;
-        File.WriteAllText(app.PathOf("busy.json"), config.ToJsonString());
+        using var other = BusyConfig(app, out var busy);
         // The moved settings' place is taken by a folder, so they cannot be written.
         Directory.CreateDirectory(app.PathOf("data/GameConfig.server.json"));
 
@@ -77,13 +71,7 @@ public sealed class ServerSetupTests
     public async Task A_busy_port_moves_the_launcher_to_the_dev_servers_free_port()
     {
         using var app = new AppProcess();
-        using var other = new TcpListener(IPAddress.Loopback, 0);
-        other.Start();
-        var busy = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
-        var config = JsonNode.Parse(File.ReadAllText(PackagedConfig))!.AsObject();
-        config["SERVER_URL"] = busy;
-        config["CDN_URL"] = busy;
-        File.WriteAllText(app.PathOf("busy.json"), config.ToJsonString());
+        using var other = BusyConfig(app, out var busy);
 
         var run = await app.RunAsync(["--headless", "--frames", "1200", "--exit-on-log", Handshake, "--config", "busy.json", "--data-dir", "data", "--log", "run.log"]);
 
@@ -148,5 +136,18 @@ public sealed class ServerSetupTests
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("Zandrik.App: " + message, Assert.Single(lines), StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Stderr, StringComparison.Ordinal);
+    }
+
+    /// <summary>Holds a port as another program would and writes "busy.json": the packaged settings pointed at it.</summary>
+    private static TcpListener BusyConfig(AppProcess app, out string busy)
+    {
+        var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        busy = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
+        var config = JsonNode.Parse(File.ReadAllText(PackagedConfig))!.AsObject();
+        config["SERVER_URL"] = busy;
+        config["CDN_URL"] = busy;
+        File.WriteAllText(app.PathOf("busy.json"), config.ToJsonString());
+        return other;
     }
 }
