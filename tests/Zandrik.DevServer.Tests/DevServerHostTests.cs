@@ -6,9 +6,9 @@ using System.Net.Http;
 using System.Net.Sockets;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
+using Xunit;
 using Zandrik.DevServer.Scenarios;
 using Zandrik.DevServer.Tests.Support;
-using Xunit;
 
 namespace Zandrik.DevServer.Tests;
 

@@ -3,8 +3,8 @@ using System.Linq;
 using System.Net;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
-using Zandrik.DevServer.Tests.Support;
 using Xunit;
+using Zandrik.DevServer.Tests.Support;
 
 namespace Zandrik.DevServer.Tests;
 

@@ -4,8 +4,8 @@ using System.Net;
 using System.Reflection;
 using System.Text;
 using System.Threading.Tasks;
-using Zandrik.DevServer.Tests.Support;
 using Xunit;
+using Zandrik.DevServer.Tests.Support;
 
 namespace Zandrik.DevServer.Tests;
 

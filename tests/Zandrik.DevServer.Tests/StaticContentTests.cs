@@ -7,9 +7,9 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
+using Xunit;
 using Zandrik.DevServer.Scenarios;
 using Zandrik.DevServer.Tests.Support;
-using Xunit;
 
 namespace Zandrik.DevServer.Tests;
 

@@ -599,16 +599,16 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
                     return WindowChange.Redraw | WindowChange.Resized;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                {
-                    var button = sdlEvent.button;
-                    if (button.which != SDL_TOUCH_MOUSEID && button.Button == SDLButton.SDL_BUTTON_LEFT)
                     {
-                        var kind = button.down ? PointerEventKind.Down : PointerEventKind.Up;
-                        Emit(queue, kind, 0, new Vector2(button.x, button.y), Vector2.Zero);
-                    }
+                        var button = sdlEvent.button;
+                        if (button.which != SDL_TOUCH_MOUSEID && button.Button == SDLButton.SDL_BUTTON_LEFT)
+                        {
+                            var kind = button.down ? PointerEventKind.Down : PointerEventKind.Up;
+                            Emit(queue, kind, 0, new Vector2(button.x, button.y), Vector2.Zero);
+                        }
 
-                    break;
-                }
+                        break;
+                    }
 
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     if (sdlEvent.motion.which != SDL_TOUCH_MOUSEID)
@@ -618,18 +618,18 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
 
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
-                {
-                    var wheel = sdlEvent.wheel;
-                    if (wheel.which != SDL_TOUCH_MOUSEID)
                     {
-                        // Flipped ("natural") scrolling reports inverted values; undo it so up is always +y.
-                        float sign = wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
-                        var delta = new Vector2(wheel.x, wheel.y) * sign;
-                        Emit(queue, PointerEventKind.Wheel, 0, new Vector2(wheel.mouse_x, wheel.mouse_y), delta);
-                    }
+                        var wheel = sdlEvent.wheel;
+                        if (wheel.which != SDL_TOUCH_MOUSEID)
+                        {
+                            // Flipped ("natural") scrolling reports inverted values; undo it so up is always +y.
+                            float sign = wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                            var delta = new Vector2(wheel.x, wheel.y) * sign;
+                            Emit(queue, PointerEventKind.Wheel, 0, new Vector2(wheel.mouse_x, wheel.mouse_y), delta);
+                        }
 
-                    break;
-                }
+                        break;
+                    }
 
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:

@@ -1,10 +1,10 @@
 using System;
 using System.Numerics;
 using entry.res;
+using entry.ui;
 using entry.utils;
 using Vessa.Core;
 using Vessa.UI;
-using entry.ui;
 
 namespace Zandrik.App.Gallery;
 

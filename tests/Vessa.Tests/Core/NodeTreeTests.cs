@@ -1,8 +1,8 @@
 using System;
 using System.Linq;
 using Vessa.Core;
-using Vessa.UI;
 using Vessa.Testing;
+using Vessa.UI;
 using Xunit;
 
 namespace Vessa.Tests.Core;

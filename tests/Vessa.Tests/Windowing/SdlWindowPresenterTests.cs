@@ -472,7 +472,12 @@ public sealed class SdlWindowPresenterTests
         {
             button = new SDL_MouseButtonEvent
             {
-                type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, which = (SDL_MouseID)1, button = 1, down = true, x = 54, y = 60,
+                type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN,
+                which = (SDL_MouseID)1,
+                button = 1,
+                down = true,
+                x = 54,
+                y = 60,
             },
         });
         NativeEvents.Push(new SDL_Event { quit = new SDL_QuitEvent { type = SDL_EventType.SDL_EVENT_QUIT } });

@@ -7,10 +7,10 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
+using Xunit;
 using Zandrik.DevServer.Scenarios;
 using Zandrik.DevServer.Tests.ServerInfo;
 using Zandrik.DevServer.Tests.Support;
-using Xunit;
 
 namespace Zandrik.DevServer.Tests.Admin;
 

@@ -1,6 +1,6 @@
 using System.Net;
-using Zandrik.DevServer.Admin;
 using Xunit;
+using Zandrik.DevServer.Admin;
 
 namespace Zandrik.DevServer.Tests.Admin;
 

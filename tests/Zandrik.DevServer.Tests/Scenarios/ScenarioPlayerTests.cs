@@ -1,7 +1,7 @@
 using System;
 using System.Linq;
-using Zandrik.DevServer.Scenarios;
 using Xunit;
+using Zandrik.DevServer.Scenarios;
 
 namespace Zandrik.DevServer.Tests.Scenarios;
 

@@ -1,8 +1,8 @@
 using System;
 using System.IO;
 using System.Linq;
-using Zandrik.DevServer.Scenarios;
 using Xunit;
+using Zandrik.DevServer.Scenarios;
 
 namespace Zandrik.DevServer.Tests.Scenarios;
 

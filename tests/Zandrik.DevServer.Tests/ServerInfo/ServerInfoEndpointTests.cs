@@ -8,9 +8,9 @@ using System.Threading;
 using System.Threading.Tasks;
 using System.Xml;
 using Microsoft.Extensions.Logging;
+using Xunit;
 using Zandrik.DevServer.Scenarios;
 using Zandrik.DevServer.Tests.Support;
-using Xunit;
 
 namespace Zandrik.DevServer.Tests.ServerInfo;
 

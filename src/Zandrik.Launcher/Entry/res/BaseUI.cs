@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
-using Vessa.Input;
 using Vessa.Core;
+using Vessa.Input;
 using Vessa.UI;
 
 namespace entry.res;

@@ -227,10 +227,18 @@ public sealed class GameConfigTests
 
     private static System.Collections.Generic.Dictionary<string, object?> CopiedSettings() => new()
     {
-        ["GAME_NAME"] = GameLauncherUtil.GAME_NAME, ["GAME_VERSION"] = GameLauncherUtil.GAME_VERSION, ["RUN_MOBILE_OS"] = GameLauncherUtil.RUN_MOBILE_OS,
-        ["REQUEST_URL"] = GameLauncherUtil.REQUEST_URL, ["CDN_URL"] = GameLauncherUtil.CDN_URL, ["SERVER_URL"] = GameLauncherUtil.SERVER_URL,
-        ["ANE_WEB_URL"] = GameLauncherUtil.ANE_WEB_URL, ["STAGE_W"] = GameLauncherUtil.STAGE_W, ["STAGE_H"] = GameLauncherUtil.STAGE_H,
-        ["CHECKING_FLG"] = GameLauncherUtil.CHECKING_FLG, ["SWF_CDN_URL"] = GameLauncherUtil.SWF_CDN_URL, ["HOT_UPDATE_PATH"] = GameLauncherUtil.HOT_UPDATE_PATH,
+        ["GAME_NAME"] = GameLauncherUtil.GAME_NAME,
+        ["GAME_VERSION"] = GameLauncherUtil.GAME_VERSION,
+        ["RUN_MOBILE_OS"] = GameLauncherUtil.RUN_MOBILE_OS,
+        ["REQUEST_URL"] = GameLauncherUtil.REQUEST_URL,
+        ["CDN_URL"] = GameLauncherUtil.CDN_URL,
+        ["SERVER_URL"] = GameLauncherUtil.SERVER_URL,
+        ["ANE_WEB_URL"] = GameLauncherUtil.ANE_WEB_URL,
+        ["STAGE_W"] = GameLauncherUtil.STAGE_W,
+        ["STAGE_H"] = GameLauncherUtil.STAGE_H,
+        ["CHECKING_FLG"] = GameLauncherUtil.CHECKING_FLG,
+        ["SWF_CDN_URL"] = GameLauncherUtil.SWF_CDN_URL,
+        ["HOT_UPDATE_PATH"] = GameLauncherUtil.HOT_UPDATE_PATH,
         ["GAME_FRAME"] = GameLauncherUtil.GAME_FRAME,
     };
 
