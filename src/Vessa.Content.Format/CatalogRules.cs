@@ -70,7 +70,10 @@ public static class CatalogRules
             CheckKeys(i, location, catalog.KeysOf(i));
         }
 
+        // Runs on a worker thread beside the table's own build, which it needs here: waiting is the point.
+#pragma warning disable RS0030
         CheckKeysAcrossLocations(catalog, keyTable?.GetAwaiter().GetResult() ?? catalog.KeyTable);
+#pragma warning restore RS0030
 
         CheckRemoteCatalog(catalog.RemoteCatalog, version, anyRemote);
     }

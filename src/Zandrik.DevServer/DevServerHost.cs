@@ -129,7 +129,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
             try
             {
                 // Off the caller's synchronisation context: a host's main context only runs during frames.
+                // A synchronous stop waits by its nature, for at most the two seconds of grace.
+#pragma warning disable RS0030
                 Task.Run(() => running.StopAsync(stop.Token)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             catch (OperationCanceledException)
             {

@@ -120,15 +120,23 @@ internal sealed partial class ChromiumBrowser : IDisposable
         }
         if (started.IsCompletedSuccessfully)
         {
-            Close(started.GetAwaiter().GetResult());
+            Close(Finished(started));
         }
         else if (!started.IsCompleted)
         {
             // Still starting: close it as soon as it is up, and end a start that hangs now rather than
             // leave a process that does not go with its pipe (a wrapper that never execs the browser).
-            _ = started.ContinueWith(t => Close(t.GetAwaiter().GetResult()), TaskContinuationOptions.OnlyOnRanToCompletion);
+            _ = started.ContinueWith(t => Close(Finished(t)), TaskContinuationOptions.OnlyOnRanToCompletion);
             Kill(launcher?.Process?.Process);
         }
+    }
+
+    /// <summary>The result of a task that has already run to completion, so reading it cannot block.</summary>
+    private static T Finished<T>(Task<T> task)
+    {
+#pragma warning disable RS0030
+        return task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : throw new InvalidOperationException("The task has not run to completion.");
+#pragma warning restore RS0030
     }
 
     [LibraryImport("libc", EntryPoint = "geteuid")]
@@ -191,7 +199,7 @@ internal sealed partial class ChromiumBrowser : IDisposable
             }
             catch (TimeoutException)
             {
-                _ = launch.ContinueWith(t => t.GetAwaiter().GetResult().Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                _ = launch.ContinueWith(t => Finished(t).Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
                 throw new TimeoutException($"no answer within {startTimeout.TotalSeconds:0.#} s");
             }
             var pages = await browser.PagesAsync().ConfigureAwait(false);
