@@ -60,7 +60,7 @@ public sealed class Host : IDisposable
         {
             Log.AddFile(Path.Combine(Paths.PersistentDataPath, "logs", "vessa.log"));
         }
-        Clock = options.Clock;
+        Clock = options.Clock ?? new RealClock(options.TimeProvider);
         Platform = options.Platform;
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         MainContext = new MainThreadContext(ex => Log.Error("A callback posted to the main thread failed: " + ex));

@@ -18,7 +18,8 @@ public sealed class HostOptions
 
     public required HostPaths Paths { get; init; }
 
-    public IClock Clock { get; init; } = new RealClock();
+    /// <summary>The frame clock; by default real time read from <see cref="TimeProvider"/>.</summary>
+    public IClock? Clock { get; init; }
 
     /// <summary>Timers for time-outs and waits of work off the main thread (downloads, web requests); tests may give a fake one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;

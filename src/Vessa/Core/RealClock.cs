@@ -1,10 +1,18 @@
-using System.Diagnostics;
+using System;
 
 namespace Vessa.Core;
 
+/// <summary>Seconds since the clock was made, read from a <see cref="TimeProvider"/> (the system's by default), so a fake one drives the frame clock too.</summary>
 public sealed class RealClock : IClock
 {
-    private readonly long start = Stopwatch.GetTimestamp();
+    private readonly TimeProvider time;
+    private readonly long start;
 
-    public double Now => Stopwatch.GetElapsedTime(start).TotalSeconds;
+    public RealClock(TimeProvider? time = null)
+    {
+        this.time = time ?? TimeProvider.System;
+        start = this.time.GetTimestamp();
+    }
+
+    public double Now => time.GetElapsedTime(start).TotalSeconds;
 }
