@@ -198,6 +198,17 @@ public sealed class DownloadFaultTests
         var (release, server) = await ServeUpdateAsync(fixture);
         await using var stopsServer = server;
         var settings = fixture.Settings();
+        var bundle = dripped == ".bundle";
+        if (bundle)
+        {
+            // The update is taken by an earlier run on the usual limits, so the tight ones below meet
+            // only the dripped bundle (a loaded machine may take a second over the catalog's files).
+            using var first = fixture.Run();
+            await first.StartAsync();
+            var update = await first.WaitAsync(first.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+            Assert.True(update.Status == OperationStatus.Succeeded, update.OperationException?.ToString());
+        }
+
         using var run = fixture.Run(new ContentSettings
         {
             PublicKeyPem = settings.PublicKeyPem,
@@ -209,11 +220,6 @@ public sealed class DownloadFaultTests
             ThroughputWindow = TimeSpan.FromSeconds(1),
         });
         await run.StartAsync();
-        var bundle = dripped == ".bundle";
-        if (bundle)
-        {
-            await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
-        }
 
         server.DripSuffix = dripped;
         server.DripBytes = bytesPerStep;

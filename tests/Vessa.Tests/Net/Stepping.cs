@@ -11,7 +11,9 @@ namespace Vessa.Tests.Net;
 /// <summary>Drives a headless host frame by frame, with real waiting between frames, while work runs on other threads.</summary>
 internal static class Stepping
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(3);
+    // A guard against a hang, not a speed check: a browser's first page on a loaded machine (the other
+    // test projects run beside this one) can take several seconds.
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// A test host that leaves the test's synchronisation context in place: the host installs its own main
