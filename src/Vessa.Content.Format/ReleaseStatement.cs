@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -157,7 +158,7 @@ public sealed record ReleaseStatement(string CatalogSha256, string ContentVersio
 
     private static ReleaseStatement Parse(ReadOnlySpan<byte> line)
     {
-        string? kind = null, catalog = null, content = null, expires = null;
+        var texts = new Dictionary<string, string>(4, StringComparer.Ordinal);
         long? sequence = null;
         try
         {
@@ -173,17 +174,12 @@ public sealed record ReleaseStatement(string CatalogSha256, string ContentVersio
                 reader.Read();
                 switch (name)
                 {
-                    case "kind":
-                        kind = Once(kind, name, Text(ref reader, name));
-                        break;
-                    case "catalog":
-                        catalog = Once(catalog, name, Text(ref reader, name));
-                        break;
-                    case "content":
-                        content = Once(content, name, Text(ref reader, name));
-                        break;
-                    case "expires":
-                        expires = Once(expires, name, Text(ref reader, name));
+                    case "kind" or "catalog" or "content" or "expires":
+                        if (!texts.TryAdd(name, Text(ref reader, name)))
+                        {
+                            throw Fail($"\"{name}\" is given twice");
+                        }
+
                         break;
                     case "sequence":
                         if (sequence is not null)
@@ -210,7 +206,10 @@ public sealed record ReleaseStatement(string CatalogSha256, string ContentVersio
             throw new ContentFormatException("The release statement is not valid JSON: " + e.Message, e);
         }
 
-        if (!string.Equals(kind, Kind, StringComparison.Ordinal))
+        var catalog = texts.GetValueOrDefault("catalog");
+        var content = texts.GetValueOrDefault("content");
+        var expires = texts.GetValueOrDefault("expires");
+        if (!string.Equals(texts.GetValueOrDefault("kind"), Kind, StringComparison.Ordinal))
         {
             throw Fail($"its kind is not \"{Kind}\"");
         }
@@ -240,8 +239,6 @@ public sealed record ReleaseStatement(string CatalogSha256, string ContentVersio
 
     private static string Text(ref Utf8JsonReader reader, string name) =>
         reader.TokenType == JsonTokenType.String ? reader.GetString()! : throw Fail($"\"{name}\" is not a string");
-
-    private static string Once(string? held, string name, string value) => held is null ? value : throw Fail($"\"{name}\" is given twice");
 
     private static ContentFormatException Fail(string why) => new("The release statement is not well formed: " + why + ".");
 }
