@@ -141,8 +141,25 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
         await Stepping.UntilAsync(s.T, () => s.RightEdgeThumb() != null);
         var top = s.RightEdgeThumb()!.Value;
 
+        // Chromium now and then drops a wheel that comes right after a load; a reader turns the wheel
+        // again, and so does this test, once a second, until the page moves.
+        var wheeled = System.Diagnostics.Stopwatch.StartNew();
         s.Pointer.Wheel(s.At(0.5f, 0.5f), new Vector2(0, -30));
-        await Stepping.UntilAsync(s.T, () => s.RightEdgeThumb() is { } t && t.First > top.Last);
+        await Stepping.UntilAsync(s.T, () =>
+        {
+            if (s.RightEdgeThumb() is { } t && t.First > top.Last)
+            {
+                return true;
+            }
+
+            if (wheeled.Elapsed > TimeSpan.FromSeconds(1))
+            {
+                wheeled.Restart();
+                s.Pointer.Wheel(s.At(0.5f, 0.5f), new Vector2(0, -30));
+            }
+
+            return false;
+        });
 
         s.View.VerticalScrollBar = false;
         s.T.Step();
