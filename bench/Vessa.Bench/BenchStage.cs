@@ -5,6 +5,9 @@ using SkiaSharp;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 
 namespace Vessa.Bench;
 

@@ -42,7 +42,7 @@ public class IdleFrameBenchmarks
     public bool ChangingFrame()
     {
         flip ^= 1;
-        stage.Images[0].Color = flip == 0 ? Vessa.UI.Color.White : Vessa.UI.Color.Black;
+        stage.Images[0].Color = flip == 0 ? Vessa.UI.Graphics.Color.White : Vessa.UI.Graphics.Color.Black;
         return stage.Frame(surface);
     }
 }

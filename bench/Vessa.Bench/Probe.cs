@@ -124,7 +124,7 @@ internal static class Probe
     }
 
     private static void ChangeColour(BenchStage stage, int frame) =>
-        stage.Images[0].Color = (frame & 1) == 0 ? UI.Color.White : UI.Color.Black;
+        stage.Images[0].Color = (frame & 1) == 0 ? UI.Graphics.Color.White : UI.Graphics.Color.Black;
 
     private static BenchStage Prepared(BenchStage stage, SKSurface surface)
     {

@@ -5,6 +5,8 @@ using SkiaSharp;
 using Vessa.Core;
 using Vessa.Rendering;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace Vessa.Bench;

@@ -5,6 +5,8 @@ using BenchmarkDotNet.Attributes;
 using SkiaSharp;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace Vessa.Bench;
 

@@ -6,6 +6,7 @@ using Vessa.Content;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace WordGame;
 

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace Zandrik.App;
 

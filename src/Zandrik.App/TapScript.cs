@@ -3,6 +3,7 @@ using System.Numerics;
 using Vessa.Core;
 using Vessa.Input;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace Zandrik.App;
 

@@ -6,6 +6,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using WordGame.Words;
 using Xunit;
 

@@ -11,6 +11,7 @@ using Vessa.Content;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace WordGame.Tests;
 

@@ -1,6 +1,7 @@
 using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace WordGame.Tests;

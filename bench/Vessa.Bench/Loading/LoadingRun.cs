@@ -38,7 +38,7 @@ internal static class LoadingRun
             stage.Frame(surface);
         }
         using var rawFading = new RawTree(stage.Host);
-        Console.WriteLine($"raw fading screen at alpha {Vessa.UI.AlphaGroup.EffectiveAlpha(stage.Screen.Node):0.00}: {rawFading.Rects} rects, {rawFading.TextBlobs} text blobs");
+        Console.WriteLine($"raw fading screen at alpha {Vessa.UI.Graphics.AlphaGroup.EffectiveAlpha(stage.Screen.Node):0.00}: {rawFading.Rects} rects, {rawFading.TextBlobs} text blobs");
 
         var cases = new Case[]
         {

@@ -9,6 +9,8 @@ using Vessa.Core;
 using Vessa.Testing;
 using Vessa.Tweening;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 
 namespace Vessa.Bench.Loading;
 

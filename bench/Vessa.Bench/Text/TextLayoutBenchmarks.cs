@@ -7,6 +7,7 @@ using SkiaSharp;
 using Vessa.Core;
 using Vessa.Platform;
 using Vessa.UI;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace Vessa.Bench.Text;

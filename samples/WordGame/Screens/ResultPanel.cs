@@ -3,6 +3,7 @@ using entry.res;
 using entry.ui;
 using Vessa.Tweening;
 using Vessa.UI;
+using Vessa.UI.Input;
 using WordGame.Words;
 
 namespace WordGame.Screens;

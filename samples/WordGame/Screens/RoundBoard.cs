@@ -6,6 +6,8 @@ using entry.ui;
 using entry.utils;
 using Vessa.Tweening;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 using WordGame.Words;
 
 namespace WordGame.Screens;

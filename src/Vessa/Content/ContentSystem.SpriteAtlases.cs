@@ -2,6 +2,7 @@ using System;
 using System.Linq;
 using Vessa.Content.Format;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace Vessa.Content;
 

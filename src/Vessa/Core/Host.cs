@@ -274,7 +274,7 @@ public sealed class Host : IDisposable
 
         // While a system dialog is up the nodes get no pointer events, only the cancels of their presses.
         var forNodes = Overlays.TakePointerEvents(PointerEvents, Screen, overlayCancels) ? overlayCancels : PointerEvents;
-        if (Scene.FindFirst<UI.EventSystem>() is { } events && events.Node.ActiveInTree)
+        if (Scene.FindFirst<UI.Input.EventSystem>() is { } events && events.Node.ActiveInTree)
         {
             events.Process(forNodes);
         }

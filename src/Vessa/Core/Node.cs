@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using Vessa.UI;
+using Vessa.UI.Layout;
 
 namespace Vessa.Core;
 

@@ -4,6 +4,8 @@ using Vessa.Core;
 using Vessa.Input;
 using Vessa.Rendering;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Text;
 
 namespace Vessa.Native;
 

@@ -6,6 +6,8 @@ using System.Text.Json;
 using SkiaSharp;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Text;
 using Text = Vessa.UI.Text;
 
 namespace Vessa.Platform;

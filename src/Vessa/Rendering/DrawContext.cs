@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using SkiaSharp;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace Vessa.Rendering;
 

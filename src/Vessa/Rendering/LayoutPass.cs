@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Layout;
 
 namespace Vessa.Rendering;
 

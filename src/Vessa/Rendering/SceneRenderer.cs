@@ -4,6 +4,8 @@ using System.Numerics;
 using SkiaSharp;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace Vessa.Rendering;
 

@@ -1,5 +1,6 @@
 using System;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace Vessa.Tweening;
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace Vessa.Tweening;
 

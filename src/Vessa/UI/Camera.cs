@@ -1,3 +1,5 @@
+using Vessa.UI.Graphics;
+
 namespace Vessa.UI;
 
 /// <summary>The scene's view: clears the screen to its background before the canvases draw.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vessa.UI.Layout;
 
 namespace Vessa.UI;
 

@@ -9,6 +9,8 @@ using SkiaSharp;
 using Vessa.Core;
 using Vessa.Rendering;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace Vessa.Web;
 

@@ -11,6 +11,9 @@ using System.Threading.Tasks;
 using Vessa.Core;
 using Vessa.Rendering;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace Vessa.Web;

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace Vessa.Web;

@@ -2,6 +2,8 @@ using System;
 using SkiaSharp;
 using Vessa.Rendering;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace Vessa.Web;
 

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace Zandrik.App.Gallery;
 

@@ -5,6 +5,7 @@ using entry.ui;
 using entry.utils;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace Zandrik.App.Gallery;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using entry.res;
 using entry.utils;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 using Vessa.UI.Text;
 
 namespace Zandrik.App.Gallery;

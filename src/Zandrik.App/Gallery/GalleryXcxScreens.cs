@@ -3,6 +3,7 @@ using entry.res;
 using entry.ui;
 using entry.utils;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace Zandrik.App.Gallery;
 

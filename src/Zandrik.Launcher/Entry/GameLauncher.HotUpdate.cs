@@ -10,6 +10,8 @@ using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Tasks;
 using Vessa.UI;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 
 namespace entry;
 

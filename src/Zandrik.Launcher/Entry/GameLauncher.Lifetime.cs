@@ -5,6 +5,7 @@ using Vessa.Logging;
 using Vessa.Tasks;
 using Vessa.Tweening;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace entry;
 

@@ -5,6 +5,7 @@ using Vessa.Logging;
 using Vessa.Net;
 using Vessa.Platform;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace entry;
 

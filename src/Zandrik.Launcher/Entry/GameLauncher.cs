@@ -12,6 +12,7 @@ using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Tasks;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace entry;
 

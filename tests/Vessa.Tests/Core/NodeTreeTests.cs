@@ -3,6 +3,7 @@ using System.Linq;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Vessa.Tests.Core;

@@ -9,6 +9,9 @@ using Vessa.Tests.Net;
 using Vessa.Tests.UI;
 using Vessa.Tests.UI.Text;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 
 namespace Vessa.Tests.Native;
 

@@ -79,7 +79,7 @@ public sealed class SimulatedActivityTests
         var dialog = await scene.AskAsync();
 
         scene.Pointer.Up(new Vector2(0, 900));
-        var module = scene.T.Host.Scene.FindFirst<Vessa.UI.PointerInputModule>()!;
+        var module = scene.T.Host.Scene.FindFirst<Vessa.UI.Input.PointerInputModule>()!;
 
         Assert.False(module.IsPressed);
         Assert.Contains("Behind:down", scene.Heard);

@@ -5,6 +5,7 @@ using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.Tests.UI.Text;
 using Vessa.UI;
+using Vessa.UI.Text;
 using Xunit;
 
 namespace Vessa.Tests.Platform;

@@ -6,6 +6,7 @@ using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.Tests.UI;
 using Vessa.UI;
+using Vessa.UI.Layout;
 using Xunit;
 using static Vessa.Tests.UI.LayoutFixture;
 

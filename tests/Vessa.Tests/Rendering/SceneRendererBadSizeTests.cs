@@ -3,6 +3,7 @@ using System.Numerics;
 using SkiaSharp;
 using Vessa.Tests.UI;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Vessa.Tests.Rendering;

@@ -4,6 +4,7 @@ using SkiaSharp;
 using Vessa.Testing;
 using Vessa.Tests.UI.Text;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 using Xunit;
 using Xunit.Abstractions;

@@ -4,6 +4,7 @@ using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.Tweening;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Vessa.Tests.Tweening;

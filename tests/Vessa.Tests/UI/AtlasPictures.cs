@@ -3,6 +3,7 @@ using System.IO;
 using SkiaSharp;
 using Vessa.Content.Format;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Zandrik.ContentTool.Building;
 
 namespace Vessa.Tests.UI;

@@ -1,5 +1,6 @@
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Layout;
 
 namespace Vessa.Tests.UI;
 

@@ -4,6 +4,8 @@ using SkiaSharp;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace Vessa.Tests.UI;
 

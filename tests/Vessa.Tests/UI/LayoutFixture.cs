@@ -4,6 +4,7 @@ using System.Linq;
 using System.Numerics;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Layout;
 
 namespace Vessa.Tests.UI;
 

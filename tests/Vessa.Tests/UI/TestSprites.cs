@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using SkiaSharp;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace Vessa.Tests.UI;
 

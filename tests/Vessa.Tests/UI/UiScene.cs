@@ -5,6 +5,9 @@ using Vessa.Core;
 using Vessa.Input;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 
 namespace Vessa.Tests.UI;
 

@@ -43,7 +43,7 @@ public sealed class BrokenBrowserTests : IClassFixture<PageServer>
         // A view made later goes straight to the reader view, with nothing more said.
         var second = new Vessa.Core.Node("Second", s.Host);
         second.SetParent(s.Canvas.Node);
-        second.AddComponent<Vessa.UI.LayoutRect>();
+        second.AddComponent<Vessa.UI.Layout.LayoutRect>();
         var other = second.AddComponent<WebView>();
         other.Load(url);
         Assert.Equal("reader", other.EngineName);

@@ -23,7 +23,7 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
     public async Task PagesLoadAndTheirFramesAreDrawnIntoTheRectangle()
     {
         using var s = new WebViewScene(WebViewEngineKind.Browser);
-        s.View.BackgroundColor = new Vessa.UI.Color(0, 0, 1, 1);
+        s.View.BackgroundColor = new Vessa.UI.Graphics.Color(0, 0, 1, 1);
         var url = server.Url("/click.html");
         await s.LoadAsync(url);
         Assert.Equal(new[] { "started " + url, "finished 200 " + url }, s.Heard);
@@ -42,7 +42,7 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
     {
         using var s = new WebViewScene(WebViewEngineKind.Browser, timeout: TimeSpan.FromSeconds(1));
         var blue = new SKColor(0, 0, 255);
-        s.View.BackgroundColor = new Vessa.UI.Color(0, 0, 1, 1);
+        s.View.BackgroundColor = new Vessa.UI.Graphics.Color(0, 0, 1, 1);
         await s.LoadAsync(server.Url("/click.html"));
         await Stepping.UntilAsync(s.T, () => Pixel(s, 270, 280) == SKColors.White);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Layout;
 using Vessa.Web;
 using Xunit;
 

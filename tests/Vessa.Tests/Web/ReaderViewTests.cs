@@ -52,7 +52,7 @@ public sealed class ReaderViewTests : IClassFixture<PageServer>
         using var s = new WebViewScene(WebViewEngineKind.Reader);
         var second = new Vessa.Core.Node("Second", s.Host);
         second.SetParent(s.Canvas.Node);
-        second.AddComponent<Vessa.UI.LayoutRect>();
+        second.AddComponent<Vessa.UI.Layout.LayoutRect>();
         var other = second.AddComponent<WebView>();
         s.View.Load(server.Url("/other.html"));
         other.Load(server.Url("/other.html"));

@@ -7,6 +7,9 @@ using Vessa.Testing;
 using Vessa.Tests.Net;
 using Vessa.Tests.UI.Text;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 using Vessa.Web;
 

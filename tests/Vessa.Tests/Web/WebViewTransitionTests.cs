@@ -30,11 +30,11 @@ public sealed class WebViewTransitionTests
         using var s = new WebViewScene(WebViewEngineKind.Reader);
         s.View.Show();
         s.T.Step(30);
-        Assert.Equal(s.View.Surface, s.Host.Scene.FindFirst<Vessa.UI.EventSystem>()!.HitTest(s.Canvas.StageToScreen(Vector2.Zero)));
+        Assert.Equal(s.View.Surface, s.Host.Scene.FindFirst<Vessa.UI.Input.EventSystem>()!.HitTest(s.Canvas.StageToScreen(Vector2.Zero)));
         var done = 0;
         s.View.Hide(fade, completed: () => done++);
         s.T.Step();
-        Assert.NotEqual(s.View.Surface, s.Host.Scene.FindFirst<Vessa.UI.EventSystem>()!.HitTest(s.Canvas.StageToScreen(Vector2.Zero)));
+        Assert.NotEqual(s.View.Surface, s.Host.Scene.FindFirst<Vessa.UI.Input.EventSystem>()!.HitTest(s.Canvas.StageToScreen(Vector2.Zero)));
         Assert.Equal(fade, s.View.Surface.ActiveSelf);
         s.T.Step(22);
         Assert.Equal(0, done);
@@ -63,7 +63,7 @@ public sealed class WebViewTransitionTests
     public void TheViewDrawsItsBackgroundInItsRectangleOnly()
     {
         using var s = new WebViewScene(WebViewEngineKind.Reader);
-        s.View.BackgroundColor = new Vessa.UI.Color(0, 0, 1, 1);
+        s.View.BackgroundColor = new Vessa.UI.Graphics.Color(0, 0, 1, 1);
         s.View.Show();
         s.T.Step();
         using var bitmap = Vessa.Testing.GoldenImage.ToBitmap(s.Host.Snapshot());

@@ -8,6 +8,7 @@ using Vessa.Core;
 using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Zandrik.App.Tests.Package;

@@ -7,6 +7,7 @@ using entry.ui;
 using entry.utils;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Input;
 using Xunit;
 using Zandrik.Launcher.Tests.Support;
 

@@ -8,6 +8,7 @@ using entry.utils;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Input;
 using Xunit;
 using Zandrik.ContentTool.Building;
 using Zandrik.Launcher.Tests.Entry.assetupdate;

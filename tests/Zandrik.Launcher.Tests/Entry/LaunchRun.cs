@@ -11,6 +11,7 @@ using Vessa.Core;
 using Vessa.Input;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 using Xunit;
 using Zandrik.Launcher.Tests.Entry.assetupdate;

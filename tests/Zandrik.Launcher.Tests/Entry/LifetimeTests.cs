@@ -7,6 +7,7 @@ using entry.utils;
 using Vessa.Core;
 using Vessa.Platform;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 using Zandrik.DevServer.Scenarios;
 

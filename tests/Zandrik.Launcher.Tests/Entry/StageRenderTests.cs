@@ -4,6 +4,7 @@ using entry.utils;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 using Zandrik.Launcher.Tests.Support;
 

@@ -9,6 +9,7 @@ using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace Zandrik.Launcher.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Vessa.UI.Graphics;
 
 namespace Vessa.UI.Text;
 

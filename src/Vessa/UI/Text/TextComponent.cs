@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using SkiaSharp;
 using Vessa.Rendering;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace Vessa.UI.Text;
 

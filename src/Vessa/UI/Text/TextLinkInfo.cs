@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Vessa.UI.Layout;
 
 namespace Vessa.UI.Text;
 

@@ -1,3 +1,5 @@
+using Vessa.UI.Graphics;
+
 namespace Vessa.UI.Text;
 
 /// <summary>What markup sets on a stretch of text. <see cref="Link"/> is an index into the parsed links, or −1.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vessa.UI;
+using Vessa.UI.Layout;
 
 namespace entry.res;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 
 namespace entry.res;
 

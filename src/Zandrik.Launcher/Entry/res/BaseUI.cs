@@ -3,6 +3,8 @@ using System.Numerics;
 using Vessa.Core;
 using Vessa.Input;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 
 namespace entry.res;
 

@@ -5,6 +5,9 @@ using entry.utils;
 using Vessa.Core;
 using Vessa.Input;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace entry.res;

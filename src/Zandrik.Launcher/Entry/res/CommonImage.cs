@@ -4,6 +4,7 @@ using entry.utils;
 using Vessa.Core;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace entry.res;
 

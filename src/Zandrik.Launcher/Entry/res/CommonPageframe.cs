@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.Web;
 
 namespace entry.res;

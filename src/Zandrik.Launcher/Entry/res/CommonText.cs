@@ -1,6 +1,8 @@
 using System;
 using entry.utils;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace entry.res;

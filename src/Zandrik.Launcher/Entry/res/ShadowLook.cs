@@ -1,6 +1,7 @@
 using System.Numerics;
 using entry.utils;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace entry.res;
 

@@ -2,6 +2,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 
 namespace entry.ui;

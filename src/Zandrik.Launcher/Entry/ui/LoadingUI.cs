@@ -6,6 +6,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Input;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 
 namespace entry.ui;

@@ -4,6 +4,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Tweening;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace entry.ui;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using entry.res;
 using SkiaSharp;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace entry.ui;
 

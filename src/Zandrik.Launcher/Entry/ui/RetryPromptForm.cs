@@ -2,6 +2,7 @@ using System;
 using entry.res;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace entry.ui;
 

@@ -3,6 +3,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace entry.ui;
 

@@ -4,6 +4,9 @@ using entry.res;
 using entry.utils;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace entry.ui;

@@ -1,6 +1,7 @@
 using System;
 using entry.res;
 using Vessa.UI;
+using Vessa.UI.Input;
 
 namespace entry.ui;
 

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using entry.res;
 using entry.utils;
 using Vessa.UI;
+using Vessa.UI.Input;
 using Vessa.UI.Text;
 
 namespace entry.ui;

@@ -3,6 +3,8 @@ using System.Numerics;
 using entry.res;
 using Vessa.Input;
 using Vessa.UI;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace entry.ui;

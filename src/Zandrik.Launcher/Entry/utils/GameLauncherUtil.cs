@@ -1,4 +1,5 @@
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace entry.utils;
 

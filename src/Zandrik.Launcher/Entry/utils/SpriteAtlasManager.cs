@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 
 namespace entry.utils;
 

@@ -8,6 +8,8 @@ using Vessa.Logging;
 using Vessa.Net;
 using Vessa.Platform;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Text;
 
 namespace entry.utils;
 

@@ -2,6 +2,7 @@ using System;
 using SkiaSharp;
 using Vessa.Rendering;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 using Xunit;
 

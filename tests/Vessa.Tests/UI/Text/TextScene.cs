@@ -4,6 +4,8 @@ using System.Numerics;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 
 namespace Vessa.Tests.UI.Text;

@@ -2,6 +2,8 @@ using System.Numerics;
 using entry.res;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.res;

@@ -5,6 +5,8 @@ using entry.res;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.res;

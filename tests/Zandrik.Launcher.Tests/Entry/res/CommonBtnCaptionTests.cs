@@ -1,6 +1,9 @@
 using System.Numerics;
 using entry.res;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 using Xunit;
 using static Zandrik.Launcher.Tests.Entry.res.CommonBtnTests;

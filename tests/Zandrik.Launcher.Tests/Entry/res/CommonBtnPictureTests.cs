@@ -3,6 +3,7 @@ using entry.res;
 using SkiaSharp;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.res;

@@ -5,6 +5,8 @@ using SkiaSharp;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.res;

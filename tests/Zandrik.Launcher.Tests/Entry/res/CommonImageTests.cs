@@ -2,6 +2,7 @@ using entry.res;
 using SkiaSharp;
 using Vessa.Logging;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.res;

@@ -1,6 +1,7 @@
 using entry.res;
 using entry.utils;
 using Vessa.UI;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 using Xunit;
 using Zandrik.Launcher.Tests.Support;

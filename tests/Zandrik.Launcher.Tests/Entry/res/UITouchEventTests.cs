@@ -4,6 +4,7 @@ using entry.res;
 using Vessa.Core;
 using Vessa.Input;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.res;

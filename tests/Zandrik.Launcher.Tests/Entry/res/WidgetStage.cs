@@ -4,6 +4,7 @@ using entry.res;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Input;
 using Vessa.Web;
 
 namespace Zandrik.Launcher.Tests.Entry.res;

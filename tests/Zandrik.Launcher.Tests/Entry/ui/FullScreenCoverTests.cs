@@ -4,6 +4,7 @@ using entry.res;
 using entry.ui;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Zandrik.Launcher.Tests.Entry.ui;

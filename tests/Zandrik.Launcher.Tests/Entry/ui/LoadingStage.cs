@@ -6,6 +6,9 @@ using entry.utils;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
+using Vessa.UI.Layout;
 using Vessa.Web;
 using Zandrik.Launcher.Tests.Support;
 

@@ -13,6 +13,8 @@ using Vessa.Input;
 using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Layout;
 using Vessa.UI.Text;
 using Xunit;
 using Zandrik.Launcher.Tests.Support;

@@ -5,6 +5,8 @@ using entry.ui;
 using entry.utils;
 using Vessa.Core;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 using Vessa.UI.Text;
 using Xunit;
 using Zandrik.Launcher.Tests.Entry.res;

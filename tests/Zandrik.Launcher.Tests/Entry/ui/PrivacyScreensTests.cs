@@ -7,6 +7,7 @@ using entry.ui;
 using Microsoft.AspNetCore.Http;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Input;
 using Vessa.Web;
 using Xunit;
 using Zandrik.Launcher.Tests.Entry.res;

@@ -5,6 +5,8 @@ using entry.res;
 using entry.ui;
 using entry.utils;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 using Vessa.UI.Text;
 using Xunit;
 using static Zandrik.Launcher.Tests.Entry.ui.ScreenParts;

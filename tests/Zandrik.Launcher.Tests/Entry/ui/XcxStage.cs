@@ -6,6 +6,8 @@ using entry.utils;
 using Vessa.Core;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
+using Vessa.UI.Input;
 using Zandrik.Launcher.Tests.Support;
 
 namespace Zandrik.Launcher.Tests.Entry.ui;

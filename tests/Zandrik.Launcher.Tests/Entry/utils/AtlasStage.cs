@@ -5,6 +5,7 @@ using SkiaSharp;
 using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 using Zandrik.ContentTool.Building;
 using Zandrik.Launcher.Tests.Entry.assetupdate;

@@ -7,6 +7,7 @@ using SkiaSharp;
 using Vessa.Platform;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Xunit;
 using Zandrik.Launcher.Tests.Support;
 

@@ -1,7 +1,0 @@
-namespace Vessa.UI;
-
-public enum Axis
-{
-    Horizontal = 0,
-    Vertical = 1,
-}

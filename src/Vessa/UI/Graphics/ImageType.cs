@@ -1,0 +1,9 @@
+namespace Vessa.UI.Graphics;
+
+public enum ImageType
+{
+    Simple,
+    Sliced,
+    Tiled,
+    Filled,
+}

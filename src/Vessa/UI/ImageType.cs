@@ -1,9 +1,0 @@
-namespace Vessa.UI;
-
-public enum ImageType
-{
-    Simple,
-    Sliced,
-    Tiled,
-    Filled,
-}

@@ -1,0 +1,7 @@
+namespace Vessa.UI.Layout;
+
+public enum Axis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

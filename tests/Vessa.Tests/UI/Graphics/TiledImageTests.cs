@@ -1,0 +1,132 @@
+using System;
+using System.Numerics;
+using SkiaSharp;
+using Vessa.UI;
+using Vessa.UI.Graphics;
+using Xunit;
+
+namespace Vessa.Tests.UI.Graphics;
+
+/// <summary>
+/// Tiled images copy a block of tiles resampled to their size on screen. These check what that could
+/// break: the tiles' phase over many blocks and under a clip, the block following every change of
+/// scale or picture, and the mirrored case that still samples the repeating shader.
+/// </summary>
+public sealed class TiledImageTests
+{
+    private const int Width = 1000;
+    private const int Height = 20;
+
+    /// <summary>
+    /// Red and blue stripes of the half tile, each 10 / multiplier pixels, must start at the image's left
+    /// edge and stay in phase to its far end, also where the image starts off the screen.
+    /// </summary>
+    [Theory]
+    [InlineData(0.7f, Width, 0f)] // 28.57-pixel tiles: a block of whole tiles is not a whole number of pixels
+    [InlineData(1.3f, Width, 0f)]
+    [InlineData(0.37f, Width, 0f)]
+    [InlineData(1f, 300f, -37f)] // off the left edge: the first copy is not the first tile
+    [InlineData(0.5f, 600f, -95f)]
+    public void StripesStartAtTheLeftEdgeAndStayInPhase(float multiplier, float width, float left)
+    {
+        using var scene = new ImageScene(Width, Height);
+        var image = scene.AddImage("Tiled", (-Width / 2f) + left + (width / 2f), 0, width, Height, Color.White, TestSprites.HalfTile());
+        image.Type = ImageType.Tiled;
+        image.PixelsPerUnitMultiplier = multiplier;
+        using var bitmap = scene.Render();
+        AssertStripes(bitmap, left, left + width, 10f / multiplier, fromRight: false);
+    }
+
+    [Theory]
+    [InlineData("multiplier")]
+    [InlineData("scale")]
+    [InlineData("parent scale")]
+    public void TilesFollowAChangeOfTheirSizeOnScreen(string change)
+    {
+        using var scene = new ImageScene(Width, Height);
+        var holder = scene.Add("Holder", 0, 0, Width, Height);
+        var image = scene.AddImage("Tiled", 0, 0, 400, Height, Color.White, TestSprites.HalfTile(), holder);
+        image.Type = ImageType.Tiled;
+        using (var before = scene.Render())
+        {
+            AssertStripes(before, 300, 700, 10f, fromRight: false);
+        }
+
+        float left = 300, right = 700;
+        switch (change)
+        {
+            case "multiplier":
+                image.PixelsPerUnitMultiplier = 0.5f;
+                break;
+            case "scale":
+                image.Node.LayoutRect!.LocalScale = new Vector3(2f, 1f, 1f);
+                left = 100;
+                right = 900;
+                break;
+            default:
+                holder.LayoutRect!.LocalScale = new Vector3(2f, 1f, 1f);
+                left = 100;
+                right = 900;
+                break;
+        }
+        using var after = scene.Render();
+        AssertStripes(after, left, right, 20f, fromRight: false);
+    }
+
+    [Fact]
+    public void AnotherPictureReplacesTheTiles()
+    {
+        using var scene = new ImageScene(Width, Height);
+        var image = scene.AddImage("Tiled", 0, 0, 400, Height, Color.White, TestSprites.HalfTile());
+        image.Type = ImageType.Tiled;
+        scene.Render().Dispose();
+
+        var green = new SKColor(0, 255, 0);
+        image.Sprite = TestSprites.Solid(green, 10);
+        using var bitmap = scene.Render();
+        for (var x = 300; x < 700; x += 7)
+        {
+            Assert.True(ImageScene.Near(bitmap.GetPixel(x, Height / 2), green), $"x {x}: {bitmap.GetPixel(x, Height / 2)}");
+        }
+    }
+
+    /// <summary>Mirrored left to right, the tiles start at the image's own top-left, now on the right of the screen.</summary>
+    [Fact]
+    public void AMirroredImageTilesFromItsOwnCorner()
+    {
+        using var scene = new ImageScene(Width, Height);
+        var image = scene.AddImage("Tiled", 0, 0, 430, Height, Color.White, TestSprites.HalfTile());
+        image.Type = ImageType.Tiled;
+        image.PixelsPerUnitMultiplier = 0.7f;
+        image.Node.LayoutRect!.EulerAngles = new Vector3(0, 180, 0);
+        using var bitmap = scene.Render();
+        AssertStripes(bitmap, 285, 715, 10f / 0.7f, fromRight: true);
+    }
+
+    /// <summary>
+    /// Checks the row's pixels two pixels inside every stripe between <paramref name="start"/> and
+    /// <paramref name="end"/> (screen pixels from the left): red first, counted from the start or the end.
+    /// </summary>
+    private static void AssertStripes(SKBitmap bitmap, float start, float end, float stripe, bool fromRight)
+    {
+        var checkedStripes = 0;
+        for (var i = 0; i * stripe < end - start; i++)
+        {
+            var expected = i % 2 == 0 ? TestSprites.CornerColor : TestSprites.CentreColor;
+            var near = i * stripe;
+            var far = MathF.Min((i + 1) * stripe, end - start);
+            foreach (var offset in new[] { near + 2f, far - 2.5f })
+            {
+                var x = (int)MathF.Floor(fromRight ? end - offset : start + offset);
+                if (x < 0 || x >= bitmap.Width || far - near < 5f)
+                {
+                    continue;
+                }
+                var c = bitmap.GetPixel(x, Height / 2);
+                Assert.True(ImageScene.Near(c, expected, 12), $"stripe {i} at x {x}: {c}, expected {expected}");
+                checkedStripes++;
+            }
+        }
+        Assert.True(checkedStripes > 4, "too few stripes on screen to check");
+    }
+}
