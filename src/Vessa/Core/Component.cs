@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Vessa.Core;
 
@@ -17,6 +18,39 @@ public abstract class Component
     public Host Host => Node.Host;
 
     internal void Attach(Node owner) => node = owner;
+
+    /// <summary>Stores a property's new value; only a real change reaches <see cref="OnPropertyChanged"/>.</summary>
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            OnPropertyChanged();
+        }
+    }
+
+    /// <summary>What the component does when a property stored through <see cref="Set{T}"/> changes.</summary>
+    private protected virtual void OnPropertyChanged()
+    {
+    }
+
+    /// <summary>The next frame draws again; nothing to do before the component is attached.</summary>
+    private protected void MarkLookChanged()
+    {
+        if (IsAttached)
+        {
+            Host.MarkChanged();
+        }
+    }
+
+    /// <summary>The next frame lays out again; nothing to do before the component is attached.</summary>
+    private protected void MarkLayoutChanged()
+    {
+        if (IsAttached)
+        {
+            Host.MarkLayoutDirty();
+        }
+    }
 
     internal void MarkDestroyed() => IsDestroyed = true;
 

@@ -60,12 +60,5 @@ public sealed class CanvasScaler : Core.Component
         };
     }
 
-    private void Set<T>(ref T field, T value)
-    {
-        field = value;
-        if (IsAttached)
-        {
-            Host.MarkLayoutDirty();
-        }
-    }
+    private protected override void OnPropertyChanged() => MarkLayoutChanged();
 }

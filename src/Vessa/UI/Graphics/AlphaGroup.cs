@@ -13,40 +13,19 @@ public sealed class AlphaGroup : Core.Component
     public float Alpha
     {
         get => alpha;
-        set
-        {
-            if (alpha != value)
-            {
-                alpha = value;
-                Changed();
-            }
-        }
+        set => Set(ref alpha, value);
     }
 
     public bool Interactable
     {
         get => interactable;
-        set
-        {
-            if (interactable != value)
-            {
-                interactable = value;
-                Changed();
-            }
-        }
+        set => Set(ref interactable, value);
     }
 
     public bool BlocksHits
     {
         get => blocksHits;
-        set
-        {
-            if (blocksHits != value)
-            {
-                blocksHits = value;
-                Changed();
-            }
-        }
+        set => Set(ref blocksHits, value);
     }
 
     /// <summary>The opacity that reaches this node: its own group's times every group above it.</summary>
@@ -63,11 +42,5 @@ public sealed class AlphaGroup : Core.Component
         return a;
     }
 
-    private void Changed()
-    {
-        if (IsAttached)
-        {
-            Host.MarkChanged();
-        }
-    }
+    private protected override void OnPropertyChanged() => MarkLookChanged();
 }

@@ -31,13 +31,7 @@ public sealed class FourRadiusRoundedCorners : Core.Component
         CornerRadii.Sanitize(radii.W));
 
     /// <summary>Redraws the image with the current radii.</summary>
-    public void Refresh()
-    {
-        if (IsAttached)
-        {
-            Host.MarkChanged();
-        }
-    }
+    public void Refresh() => MarkLookChanged();
 
     internal CornerRadii Corners => new(radii.X, radii.Y, radii.Z, radii.W);
 }

@@ -57,11 +57,5 @@ public abstract class Graphic : Core.Component
 
     internal abstract void Draw(Rendering.DrawContext context, LayoutBox rect, float opacity);
 
-    protected void Changed()
-    {
-        if (IsAttached)
-        {
-            Host.MarkChanged();
-        }
-    }
+    protected void Changed() => MarkLookChanged();
 }

@@ -14,18 +14,10 @@ public sealed class Mask : Core.Component
     public bool ShowMaskGraphic
     {
         get => showMaskGraphic;
-        set
-        {
-            if (showMaskGraphic != value)
-            {
-                showMaskGraphic = value;
-                if (IsAttached)
-                {
-                    Host.MarkChanged();
-                }
-            }
-        }
+        set => Set(ref showMaskGraphic, value);
     }
+
+    private protected override void OnPropertyChanged() => MarkLookChanged();
 
     /// <summary>
     /// Whether a screen point (pixels, origin bottom-left) lies inside the clip shape: the rectangle,

@@ -22,13 +22,7 @@ public sealed class RoundedCorners : Core.Component
     public void Validate() => radius = CornerRadii.Sanitize(radius);
 
     /// <summary>Redraws the image with the current radius.</summary>
-    public void Refresh()
-    {
-        if (IsAttached)
-        {
-            Host.MarkChanged();
-        }
-    }
+    public void Refresh() => MarkLookChanged();
 
     internal CornerRadii Radii => new(radius, radius, radius, radius);
 }

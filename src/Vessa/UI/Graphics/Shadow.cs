@@ -14,37 +14,17 @@ public sealed class Shadow : Core.Component
     public Color Color
     {
         get => color;
-        set
-        {
-            if (color != value)
-            {
-                color = value;
-                Changed();
-            }
-        }
+        set => Set(ref color, value);
     }
 
     public Vector2 Distance
     {
         get => distance;
-        set
-        {
-            if (distance != value)
-            {
-                distance = value;
-                Changed();
-            }
-        }
+        set => Set(ref distance, value);
     }
 
     /// <summary>Whether there is anything to draw: some alpha and a usable offset.</summary>
     internal bool IsVisible => color.A > 0 && float.IsFinite(distance.X) && float.IsFinite(distance.Y);
 
-    private void Changed()
-    {
-        if (IsAttached)
-        {
-            Host.MarkChanged();
-        }
-    }
+    private protected override void OnPropertyChanged() => MarkLookChanged();
 }

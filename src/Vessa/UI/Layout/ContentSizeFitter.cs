@@ -14,27 +14,13 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit
     {
         get => horizontalFit;
-        set
-        {
-            if (horizontalFit != value)
-            {
-                horizontalFit = value;
-                MarkDirty();
-            }
-        }
+        set => Set(ref horizontalFit, value);
     }
 
     public FitMode VerticalFit
     {
         get => verticalFit;
-        set
-        {
-            if (verticalFit != value)
-            {
-                verticalFit = value;
-                MarkDirty();
-            }
-        }
+        set => Set(ref verticalFit, value);
     }
 
     /// <summary>Runs after the node's own layout elements have measured <paramref name="axis"/>.</summary>
@@ -60,11 +46,7 @@ public sealed class ContentSizeFitter : Component
 
     internal override void OnAttachedInternal() => MarkDirty();
 
-    private void MarkDirty()
-    {
-        if (IsAttached)
-        {
-            Host.MarkLayoutDirty();
-        }
-    }
+    private void MarkDirty() => MarkLayoutChanged();
+
+    private protected override void OnPropertyChanged() => MarkLayoutChanged();
 }

@@ -32,41 +32,20 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridCorner StartCorner
     {
         get => startCorner;
-        set
-        {
-            if (startCorner != value)
-            {
-                startCorner = value;
-                MarkDirty();
-            }
-        }
+        set => Set(ref startCorner, value);
     }
 
     /// <summary>Horizontal fills a row before the next; vertical fills a column before the next.</summary>
     public Axis StartAxis
     {
         get => startAxis;
-        set
-        {
-            if (startAxis != value)
-            {
-                startAxis = value;
-                MarkDirty();
-            }
-        }
+        set => Set(ref startAxis, value);
     }
 
     public GridConstraint Constraint
     {
         get => constraint;
-        set
-        {
-            if (constraint != value)
-            {
-                constraint = value;
-                MarkDirty();
-            }
-        }
+        set => Set(ref constraint, value);
     }
 
     /// <summary>The fixed number of columns or rows; at least 1.</summary>

@@ -30,14 +30,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     public ChildAlignment ChildAlignment
     {
         get => childAlignment;
-        set
-        {
-            if (childAlignment != value)
-            {
-                childAlignment = value;
-                MarkDirty();
-            }
-        }
+        set => Set(ref childAlignment, value);
     }
 
     /// <summary>As measured by the last layout pass.</summary>
@@ -94,21 +87,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
 
     private protected float PaddingTotal(Axis axis) => axis == Axis.Horizontal ? padding.Horizontal : padding.Vertical;
 
-    private protected void MarkDirty()
-    {
-        if (IsAttached)
-        {
-            Host.MarkLayoutDirty();
-        }
-    }
+    private protected void MarkDirty() => MarkLayoutChanged();
 
-    private protected void Set<T>(ref T field, T value)
-        where T : System.IEquatable<T>
-    {
-        if (!field.Equals(value))
-        {
-            field = value;
-            MarkDirty();
-        }
-    }
+    private protected override void OnPropertyChanged() => MarkLayoutChanged();
 }

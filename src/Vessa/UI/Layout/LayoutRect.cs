@@ -250,13 +250,7 @@ public sealed class LayoutRect : Core.Component
         return outermost is { ScaleFactor: > 0 } c ? c.ScaleFactor : 1f;
     }
 
-    public void MarkDirty()
-    {
-        if (IsAttached)
-        {
-            Host.MarkLayoutDirty();
-        }
-    }
+    public void MarkDirty() => MarkLayoutChanged();
 
     /// <summary>The world placement of the nearest ancestor with a rectangle, as the layout pass hands it down.</summary>
     private Matrix3x2 ParentWorld()
@@ -301,14 +295,5 @@ public sealed class LayoutRect : Core.Component
         }
     }
 
-    private void Set<T>(ref T field, T value)
-        where T : IEquatable<T>
-    {
-        if (field.Equals(value))
-        {
-            return;
-        }
-        field = value;
-        MarkDirty();
-    }
+    private protected override void OnPropertyChanged() => MarkLayoutChanged();
 }
