@@ -46,14 +46,8 @@ public sealed class AndroidSendMessageToVessa
     }
 
     /// <summary>Sets the one listener of <paramref name="eventName"/>; the last registration wins, and null keeps the old one.</summary>
-    public static void AddNativeCallBackEventListener(string eventName, Action<string>? eventFunc)
-    {
-        if (eventFunc == null)
-        {
-            return;
-        }
-        nativeCallBackFuncList[eventName] = eventFunc;
-    }
+    public static void AddNativeCallBackEventListener(string eventName, Action<string>? eventFunc) =>
+        NativeListeners.Add(nativeCallBackFuncList, eventName, eventFunc);
 
     /// <summary>
     /// Calls the current activity, through a fresh class handle: the activity may have been re-created
@@ -88,13 +82,8 @@ public sealed class AndroidSendMessageToVessa
     }
 
     // Looked up at delivery: a listener registered after the native call still receives it.
-    private static void Deliver(string eventName, string jsonStr)
-    {
-        if (nativeCallBackFuncList.TryGetValue(eventName, out var eventFunc))
-        {
-            eventFunc(jsonStr);
-        }
-    }
+    private static void Deliver(string eventName, string jsonStr) =>
+        NativeListeners.Deliver(nativeCallBackFuncList, eventName, jsonStr);
 
     /// <summary>What the Java side holds as its "com.varnoteq.zandrik.AndroidSendMessageToVessaListener".</summary>
     public sealed class AndroidSendMessageToVessaListener : JavaInterfaceProxy

@@ -48,24 +48,13 @@ public sealed class IOSSendMessageToVessa
     }
 
     /// <summary>Sets the one listener of <paramref name="eventName"/>; the last registration wins, and null keeps the old one.</summary>
-    public static void AddNativeCallBackEventListener(string eventName, Action<string>? eventFunc)
-    {
-        if (eventFunc == null)
-        {
-            return;
-        }
-        nativeCallBackFuncList[eventName] = eventFunc;
-    }
+    public static void AddNativeCallBackEventListener(string eventName, Action<string>? eventFunc) =>
+        NativeListeners.Add(nativeCallBackFuncList, eventName, eventFunc);
 
     /// <summary>Called from native code; runs the listener on the calling thread. An unknown name is dropped.</summary>
     [NativeCallable]
-    public static void PassCallBack(string eventName, string jsonStr)
-    {
-        if (nativeCallBackFuncList.TryGetValue(eventName, out var eventFunc))
-        {
-            eventFunc(jsonStr);
-        }
-    }
+    public static void PassCallBack(string eventName, string jsonStr) =>
+        NativeListeners.Deliver(nativeCallBackFuncList, eventName, jsonStr);
 
     // As on Android: a missing native side is logged and the launch goes on without native messages.
     private static void CallNative(string what, Action<IOSNativeEntry> call)
