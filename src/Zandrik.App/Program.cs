@@ -8,6 +8,7 @@ using Vessa.Core;
 using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Rendering;
+using Vessa.Web;
 using Vessa.Windowing;
 using Zandrik.App.Gallery;
 
@@ -54,6 +55,7 @@ internal static class Program
             Platform = options.Platform,
             Paths = paths,
             Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
+            Services = [WebViewService.With(new WebViewSettings())],
             NativeSide = new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack },
         });
         host.Log.MinimumLevel = options.LogLevel;

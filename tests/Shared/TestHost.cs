@@ -32,7 +32,7 @@ internal sealed class TestHost : IDisposable
             TimeProvider = timeProvider ?? TimeProvider.System,
             LogToConsole = false,
             LogToPersistentFile = false,
-            WebView = webView ?? new WebViewSettings(),
+            Services = [WebViewService.With(webView ?? new WebViewSettings())],
             Content = content ?? new ContentSettings(),
             NativeSide = nativeSide ?? new NativeSideSettings(),
         });

@@ -16,7 +16,6 @@ using Vessa.Rendering;
 using Vessa.Storage;
 using Vessa.Tasks;
 using Vessa.Tweening;
-using Vessa.Web;
 
 namespace Vessa.Core;
 
@@ -46,7 +45,7 @@ public sealed class Host : IDisposable
     private bool disposed;
     private int targetFrameRate;
     private int backgroundWork;
-    private WebViewEngines? webViews;
+    private readonly List<IDisposable> services = new();
     private KeyValueStore? prefs;
     private ModuleRuntime? modules;
     private ContentSystem? content;
@@ -86,6 +85,10 @@ public sealed class Host : IDisposable
             _ => null,
         };
         IOS = new IOSNativeEntry(NativeApp as SimulatedIOSApp);
+        foreach (var make in options.Services)
+        {
+            services.Add(make(this));
+        }
         MakeCurrent();
     }
 
@@ -171,8 +174,25 @@ public sealed class Host : IDisposable
     /// <summary>The content system: catalogs, the bundle download cache and assets loaded by label.</summary>
     public ContentSystem Content => content ??= new ContentSystem(this, Options.Content);
 
-    /// <summary>The engine shared by the host's web views, chosen at the first view's first use.</summary>
-    internal WebViewEngines WebViews => webViews ??= new WebViewEngines(this);
+    /// <summary>The service of this type that a plug-in keeps for this host; made by <paramref name="make"/> when none was given.</summary>
+    public T Service<T>(Func<Host, T> make)
+        where T : class, IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        lock (servicesGate)
+        {
+            foreach (var service in services)
+            {
+                if (service is T found)
+                {
+                    return found;
+                }
+            }
+            var made = make(this);
+            services.Add(made);
+            return made;
+        }
+    }
 
     /// <summary>Frames per second the loop aims at; zero or below means the host's default.</summary>
     public int TargetFrameRate
@@ -440,7 +460,14 @@ public sealed class Host : IDisposable
             // Saves what the program set but did not save, as a normal quit does.
             prefs?.Dispose();
         }
-        webViews?.Dispose();
+        lock (servicesGate)
+        {
+            foreach (var service in services)
+            {
+                service.Dispose();
+            }
+            services.Clear();
+        }
         content?.Dispose();
         Renderer.Dispose();
         Http.Dispose();
