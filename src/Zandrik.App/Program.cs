@@ -5,11 +5,11 @@ using System.Threading.Tasks;
 using entry;
 using Vessa.Content;
 using Vessa.Core;
-using Vessa.Native;
+using Vessa.Desktop.Native;
+using Vessa.Desktop.Windowing;
 using Vessa.Platform;
 using Vessa.Rendering;
 using Vessa.Web;
-using Vessa.Windowing;
 using Zandrik.App.Gallery;
 
 namespace Zandrik.App;
@@ -56,7 +56,7 @@ internal static class Program
             Paths = paths,
             Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
             Services = [WebViewService.With(new WebViewSettings())],
-            NativeSide = new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack },
+            NativeApp = SimulatedNativeApp.For(new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack }),
         });
         host.Log.MinimumLevel = options.LogLevel;
         if (options.LogFile != null)

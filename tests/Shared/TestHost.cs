@@ -4,8 +4,8 @@ using System.IO;
 using System.Threading;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Desktop.Native;
 using Vessa.Logging;
-using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Web;
 
@@ -34,7 +34,7 @@ internal sealed class TestHost : IDisposable
             LogToPersistentFile = false,
             Services = [WebViewService.With(webView ?? new WebViewSettings())],
             Content = content ?? new ContentSettings(),
-            NativeSide = nativeSide ?? new NativeSideSettings(),
+            NativeApp = SimulatedPhone.NativeApp(nativeSide),
         });
         SynchronizationContext.SetSynchronizationContext(previous);
         Host.Log.LineWritten += l =>

@@ -78,13 +78,8 @@ public sealed class Host : IDisposable
         startTime = Clock.Now;
         Time.Time = startTime;
         Overlays = new HostOverlays(MarkChanged);
-        NativeApp = Platform switch
-        {
-            PlatformKind.Android => new SimulatedActivity(this, options.NativeSide),
-            PlatformKind.IPhone => new SimulatedIOSApp(this, options.NativeSide),
-            _ => null,
-        };
-        IOS = new IOSNativeEntry(NativeApp as SimulatedIOSApp);
+        NativeApp = options.NativeApp?.Invoke(this);
+        IOS = new IOSNativeEntry(NativeApp as IIOSNativeCode);
         foreach (var make in options.Services)
         {
             services.Add(make(this));
@@ -139,8 +134,8 @@ public sealed class Host : IDisposable
     /// <summary>The iOS native callback entry; available on the iPhone identity.</summary>
     public IOSNativeEntry IOS { get; }
 
-    /// <summary>The simulated native side of the Android and iPhone identities; none elsewhere.</summary>
-    public SimulatedNativeApp? NativeApp { get; }
+    /// <summary>The app's native code, as the App's factory made it for this platform identity; none elsewhere.</summary>
+    public INativeApp? NativeApp { get; }
 
     /// <summary>Raw pointer samples waiting for the next frame's dispatch.</summary>
     public PointerEventQueue PointerEvents { get; } = new();

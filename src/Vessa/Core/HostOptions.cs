@@ -53,6 +53,6 @@ public sealed class HostOptions
     /// <summary>The content system's public key, cache folder and download behaviour.</summary>
     public ContentSettings Content { get; init; } = new();
 
-    /// <summary>How the simulated native side of the Android and iPhone identities answers.</summary>
-    public NativeSideSettings NativeSide { get; init; } = new();
+    /// <summary>Makes the app's native code for the host's platform identity (none where it gives none); the host disposes it.</summary>
+    public Func<Host, INativeApp?>? NativeApp { get; init; }
 }

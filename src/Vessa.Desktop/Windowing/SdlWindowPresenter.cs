@@ -8,7 +8,7 @@ using Vessa.Input;
 using Vessa.Rendering;
 using static SDL.SDL3;
 
-namespace Vessa.Windowing;
+namespace Vessa.Desktop.Windowing;
 
 /// <summary>
 /// Shows the simulated screen in a resizable desktop window, scaled to fit with letterbox bars, and turns mouse and

@@ -4,14 +4,14 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SDL;
 using SkiaSharp;
+using Vessa.Desktop.Windowing;
 using Vessa.Input;
 using Vessa.Rendering;
-using Vessa.Windowing;
 using Xunit;
 using static SDL.SDL3;
-using WindowChange = Vessa.Windowing.SdlWindowPresenter.WindowChange;
+using WindowChange = Vessa.Desktop.Windowing.SdlWindowPresenter.WindowChange;
 
-namespace Vessa.Tests.Windowing;
+namespace Vessa.Tests.Desktop.Windowing;
 
 public sealed class WindowGeometryTests
 {
