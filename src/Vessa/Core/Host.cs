@@ -36,6 +36,7 @@ public sealed class Host : IDisposable
     private readonly LayoutPass layoutPass = new();
     private readonly PointerEventQueue overlayCancels = new();
     private readonly Lock servicesGate = new();
+    private readonly List<IDisposable> services = new();
     private readonly double startTime;
     private double fixedAccumulator;
     private bool changed = true;
@@ -45,7 +46,6 @@ public sealed class Host : IDisposable
     private bool disposed;
     private int targetFrameRate;
     private int backgroundWork;
-    private readonly List<IDisposable> services = new();
     private KeyValueStore? prefs;
     private ModuleRuntime? modules;
     private ContentSystem? content;
@@ -455,13 +455,15 @@ public sealed class Host : IDisposable
             // Saves what the program set but did not save, as a normal quit does.
             prefs?.Dispose();
         }
+        IDisposable[] plugged;
         lock (servicesGate)
         {
-            foreach (var service in services)
-            {
-                service.Dispose();
-            }
+            plugged = services.ToArray();
             services.Clear();
+        }
+        foreach (var service in plugged)
+        {
+            service.Dispose();
         }
         content?.Dispose();
         Renderer.Dispose();
