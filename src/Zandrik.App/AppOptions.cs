@@ -1,5 +1,5 @@
 using System.Collections.Generic;
-using Vessa.Native;
+using Vessa.Desktop.Native;
 using Vessa.Platform;
 
 namespace Zandrik.App;

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.CommandLine;
 using System.Globalization;
 using System.IO;
-using Vessa.Native;
+using Vessa.Desktop.Native;
 using Vessa.Platform;
 using Zandrik.DevServer;
 

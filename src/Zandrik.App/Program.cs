@@ -5,10 +5,11 @@ using System.Threading.Tasks;
 using entry;
 using Vessa.Content;
 using Vessa.Core;
-using Vessa.Native;
+using Vessa.Desktop.Native;
+using Vessa.Desktop.Windowing;
 using Vessa.Platform;
 using Vessa.Rendering;
-using Vessa.Windowing;
+using Vessa.Web;
 using Zandrik.App.Gallery;
 
 namespace Zandrik.App;
@@ -54,7 +55,8 @@ internal static class Program
             Platform = options.Platform,
             Paths = paths,
             Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
-            NativeSide = new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack },
+            Services = [WebViewService.With(new WebViewSettings())],
+            NativeApp = SimulatedNativeApp.For(new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack }),
         });
         host.Log.MinimumLevel = options.LogLevel;
         if (options.LogFile != null)

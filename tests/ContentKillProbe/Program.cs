@@ -7,6 +7,7 @@ using entry;
 using entry.utils;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Desktop.Native;
 using Vessa.Platform;
 
 namespace ContentKillProbe;
@@ -85,6 +86,7 @@ internal static class Program
                 RetryDelay = TimeSpan.FromMilliseconds(10),
                 StallTimeout = TimeSpan.FromSeconds(5),
             },
+            NativeApp = SimulatedNativeApp.For(new NativeSideSettings()),
         });
         host.Log.LineWritten += line => Console.Out.WriteLine($"{LogPrefix}{line.Level} {line.Message.ReplaceLineEndings(" ")}");
         return host;

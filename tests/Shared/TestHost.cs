@@ -4,8 +4,8 @@ using System.IO;
 using System.Threading;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Desktop.Native;
 using Vessa.Logging;
-using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Web;
 
@@ -32,9 +32,9 @@ internal sealed class TestHost : IDisposable
             TimeProvider = timeProvider ?? TimeProvider.System,
             LogToConsole = false,
             LogToPersistentFile = false,
-            WebView = webView ?? new WebViewSettings(),
+            Services = [WebViewService.With(webView ?? new WebViewSettings())],
             Content = content ?? new ContentSettings(),
-            NativeSide = nativeSide ?? new NativeSideSettings(),
+            NativeApp = SimulatedPhone.NativeApp(nativeSide),
         });
         SynchronizationContext.SetSynchronizationContext(previous);
         Host.Log.LineWritten += l =>

@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using System.Threading.Tasks;
-using Vessa.Native;
+using Vessa.Desktop.Native;
 using Xunit;
 using Zandrik.App.Tests.Support;
 

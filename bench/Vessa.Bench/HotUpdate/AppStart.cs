@@ -10,6 +10,7 @@ using Vessa.Content;
 using Vessa.Core;
 using Vessa.Net;
 using Vessa.Platform;
+using Vessa.Testing;
 using Zandrik.Launcher.Tests.Support;
 
 namespace Vessa.Bench.HotUpdate;
@@ -57,6 +58,7 @@ internal static class AppStart
             LogToConsole = false,
             LogToPersistentFile = false,
             Content = new ContentSettings { PublicKeyPem = File.ReadAllText(args[4]) },
+            NativeApp = SimulatedPhone.NativeApp(),
         });
         host.MainContext.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(previous);

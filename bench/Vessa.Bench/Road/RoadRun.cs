@@ -13,6 +13,7 @@ using SkiaSharp;
 using Vessa.Content;
 using Vessa.Core;
 using Vessa.Platform;
+using Vessa.Testing;
 using Vessa.UI;
 using Zandrik.DevServer;
 
@@ -105,6 +106,7 @@ internal static class RoadRun
             LogToConsole = false,
             LogToPersistentFile = false,
             SplashSeconds = 0,
+            NativeApp = SimulatedPhone.NativeApp(),
         });
         host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";
         host.Prefs.Set(Utils.YINSIGONGGAO_FLG_ID, "1");

@@ -16,7 +16,6 @@ using Vessa.Rendering;
 using Vessa.Storage;
 using Vessa.Tasks;
 using Vessa.Tweening;
-using Vessa.Web;
 
 namespace Vessa.Core;
 
@@ -37,6 +36,7 @@ public sealed class Host : IDisposable
     private readonly LayoutPass layoutPass = new();
     private readonly PointerEventQueue overlayCancels = new();
     private readonly Lock servicesGate = new();
+    private readonly List<IDisposable> services = new();
     private readonly double startTime;
     private double fixedAccumulator;
     private bool changed = true;
@@ -46,7 +46,6 @@ public sealed class Host : IDisposable
     private bool disposed;
     private int targetFrameRate;
     private int backgroundWork;
-    private WebViewEngines? webViews;
     private KeyValueStore? prefs;
     private ModuleRuntime? modules;
     private ContentSystem? content;
@@ -79,13 +78,12 @@ public sealed class Host : IDisposable
         startTime = Clock.Now;
         Time.Time = startTime;
         Overlays = new HostOverlays(MarkChanged);
-        NativeApp = Platform switch
+        NativeApp = options.NativeApp?.Invoke(this);
+        IOS = new IOSNativeEntry(NativeApp as IIOSNativeCode);
+        foreach (var make in options.Services)
         {
-            PlatformKind.Android => new SimulatedActivity(this, options.NativeSide),
-            PlatformKind.IPhone => new SimulatedIOSApp(this, options.NativeSide),
-            _ => null,
-        };
-        IOS = new IOSNativeEntry(NativeApp as SimulatedIOSApp);
+            services.Add(make(this));
+        }
         MakeCurrent();
     }
 
@@ -136,8 +134,8 @@ public sealed class Host : IDisposable
     /// <summary>The iOS native callback entry; available on the iPhone identity.</summary>
     public IOSNativeEntry IOS { get; }
 
-    /// <summary>The simulated native side of the Android and iPhone identities; none elsewhere.</summary>
-    public SimulatedNativeApp? NativeApp { get; }
+    /// <summary>The app's native code, as the App's factory made it for this platform identity; none elsewhere.</summary>
+    public INativeApp? NativeApp { get; }
 
     /// <summary>Raw pointer samples waiting for the next frame's dispatch.</summary>
     public PointerEventQueue PointerEvents { get; } = new();
@@ -171,8 +169,25 @@ public sealed class Host : IDisposable
     /// <summary>The content system: catalogs, the bundle download cache and assets loaded by label.</summary>
     public ContentSystem Content => content ??= new ContentSystem(this, Options.Content);
 
-    /// <summary>The engine shared by the host's web views, chosen at the first view's first use.</summary>
-    internal WebViewEngines WebViews => webViews ??= new WebViewEngines(this);
+    /// <summary>The service of this type that a plug-in keeps for this host; made by <paramref name="make"/> when none was given.</summary>
+    public T Service<T>(Func<Host, T> make)
+        where T : class, IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        lock (servicesGate)
+        {
+            foreach (var service in services)
+            {
+                if (service is T found)
+                {
+                    return found;
+                }
+            }
+            var made = make(this);
+            services.Add(made);
+            return made;
+        }
+    }
 
     /// <summary>Frames per second the loop aims at; zero or below means the host's default.</summary>
     public int TargetFrameRate
@@ -440,7 +455,16 @@ public sealed class Host : IDisposable
             // Saves what the program set but did not save, as a normal quit does.
             prefs?.Dispose();
         }
-        webViews?.Dispose();
+        IDisposable[] plugged;
+        lock (servicesGate)
+        {
+            plugged = services.ToArray();
+            services.Clear();
+        }
+        foreach (var service in plugged)
+        {
+            service.Dispose();
+        }
         content?.Dispose();
         Renderer.Dispose();
         Http.Dispose();

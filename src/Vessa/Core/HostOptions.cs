@@ -1,8 +1,8 @@
 using System;
+using System.Collections.Generic;
 using Vessa.Content;
 using Vessa.Native;
 using Vessa.Platform;
-using Vessa.Web;
 
 namespace Vessa.Core;
 
@@ -44,12 +44,15 @@ public sealed class HostOptions
 
     public int? RandomSeed { get; init; }
 
-    /// <summary>Which engine the web views use, and how it is found.</summary>
-    public WebViewSettings WebView { get; init; } = new();
+    /// <summary>
+    /// The per-host services of the assemblies that plug into the host (the web view's engines), each made
+    /// with the host and disposed with it; a plug-in whose service is not given makes its default at first use.
+    /// </summary>
+    public IReadOnlyList<Func<Host, IDisposable>> Services { get; init; } = [];
 
     /// <summary>The content system's public key, cache folder and download behaviour.</summary>
     public ContentSettings Content { get; init; } = new();
 
-    /// <summary>How the simulated native side of the Android and iPhone identities answers.</summary>
-    public NativeSideSettings NativeSide { get; init; } = new();
+    /// <summary>Makes the app's native code for the host's platform identity (none where it gives none); the host disposes it.</summary>
+    public Func<Host, INativeApp?>? NativeApp { get; init; }
 }

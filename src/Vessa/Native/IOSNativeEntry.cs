@@ -1,5 +1,4 @@
 using System;
-using Vessa.Core;
 
 namespace Vessa.Native;
 
@@ -9,9 +8,9 @@ namespace Vessa.Native;
 /// </summary>
 public sealed class IOSNativeEntry
 {
-    private readonly SimulatedIOSApp? app;
+    private readonly IIOSNativeCode? app;
 
-    internal IOSNativeEntry(SimulatedIOSApp? app) => this.app = app;
+    internal IOSNativeEntry(IIOSNativeCode? app) => this.app = app;
 
     public bool IsAvailable => app != null;
 
@@ -24,5 +23,5 @@ public sealed class IOSNativeEntry
 
     public void SendMessageToNative(string eventName, string payload) => Native().Send(eventName, payload);
 
-    private SimulatedIOSApp Native() => app ?? throw new NativeBridgeException("There is no iOS native code on this platform.");
+    private IIOSNativeCode Native() => app ?? throw new NativeBridgeException("There is no iOS native code on this platform.");
 }

@@ -1,14 +1,11 @@
 using System;
-using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
-using System.IO.Compression;
 using System.Net.Http;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Core;
-using Vessa.Platform;
 
 namespace Vessa.Net;
 
@@ -18,21 +15,18 @@ namespace Vessa.Net;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private const int ChunkSize = 16 * 1024;
-    private const string ConnectFailed = "Cannot connect to destination host";
     private const string AbortedText = "Request aborted";
     private const string TimeoutText = "Request timeout";
 
     private readonly Lock gate = new();
     private readonly List<KeyValuePair<string, string>> headers = new();
+    private readonly BodyReader reader = new();
     private byte[]? body;
     private byte[]? data;
     private string? text;
     private WebRequestOperation? operation;
     private Host? sentOn;
     private CancellationTokenSource? abort;
-    private long received;
-    private long expected = -1;
     private volatile bool disposed;
 
     private WebRequest(string url, string method, byte[]? body)
@@ -69,14 +63,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body decoded as UTF-8 (or as a byte-order mark says); empty when there was none.</summary>
     public string Text => text ??= Decode(data);
 
-    internal float DownloadProgress
-    {
-        get
-        {
-            var total = Interlocked.Read(ref expected);
-            return total > 0 ? (float)Math.Clamp((double)Interlocked.Read(ref received) / total, 0, 1) : 0f;
-        }
-    }
+    internal float DownloadProgress => reader.Progress;
 
     public static WebRequest Get(string url) => new(url, "GET", null);
 
@@ -148,7 +135,7 @@ public sealed class WebRequest : IDisposable
         var timeout = Timeout ?? host.Options.WebRequestTimeout;
         var cap = MaxBodyBytes ?? host.Options.WebRequestMaxBodyBytes;
         // Overrides are changed on the main thread, so they are looked up here rather than on the worker.
-        var overrideFile = FindPackageOverride(host.Paths);
+        var overrideFile = PackageEntrySource.FindOverride(Url, host.Paths);
         host.BackgroundWorkStarted();
         _ = Task.Run(() => RunAsync(host, timeout, cap, headerList, payload, overrideFile, token));
         return op;
@@ -186,7 +173,7 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync(Host host, TimeSpan timeout, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, string? overrideFile, CancellationToken abortToken)
     {
-        Outcome outcome;
+        FetchOutcome outcome;
         CancellationTokenSource? timer = null;
         CancellationTokenSource? linked = null;
         try
@@ -198,16 +185,17 @@ public sealed class WebRequest : IDisposable
             }
             linked = CancellationTokenSource.CreateLinkedTokenSource(abortToken, timer.Token);
             var effectiveCap = cap < 0 || cap > Array.MaxLength ? Array.MaxLength : cap;
-            outcome = await FetchAsync(host, effectiveCap, headerList, payload, overrideFile, linked.Token).ConfigureAwait(false);
+            var request = new FetchContext(host, Url, Method, headerList, payload, overrideFile, effectiveCap, reader);
+            outcome = await FetchAsync(request, linked.Token).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            outcome = abortToken.IsCancellationRequested ? Outcome.Failed(AbortedText)
-                : timer?.IsCancellationRequested == true ? Outcome.Failed(TimeoutText)
+            outcome = abortToken.IsCancellationRequested ? FetchOutcome.Failed(AbortedText)
+                : timer?.IsCancellationRequested == true ? FetchOutcome.Failed(TimeoutText)
                 : ex switch
                 {
-                    BodyTooLargeException tooLarge => new Outcome(WebRequestResult.DataProcessingError, tooLarge.Code, $"Response body exceeds {tooLarge.Cap} bytes", null),
-                    HttpRequestException or IOException or UnauthorizedAccessException => Outcome.Failed($"{ConnectFailed}: {ex.Message}"),
+                    BodyTooLargeException tooLarge => new FetchOutcome(WebRequestResult.DataProcessingError, tooLarge.Code, $"Response body exceeds {tooLarge.Cap} bytes", null),
+                    HttpRequestException or IOException or UnauthorizedAccessException => FetchOutcome.NoConnection(ex.Message),
                     _ => Unexpected(host, ex),
                 };
         }
@@ -221,179 +209,14 @@ public sealed class WebRequest : IDisposable
         host.BackgroundWorkEnded();
     }
 
-    private async Task<Outcome> FetchAsync(Host host, long cap, KeyValuePair<string, string>[] headerList, byte[]? payload, string? overrideFile, CancellationToken token)
-    {
-        if (Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
-        {
-            return await ReadPackageEntryAsync(overrideFile, cap, token).ConfigureAwait(false);
-        }
-        if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-        {
-            return TryLocalPath(Url, out var path)
-                ? await ReadFileAsync(path, cap, token).ConfigureAwait(false)
-                : Outcome.Failed(InvalidUrl());
-        }
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host)
-            || !Url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
-        {
-            return Outcome.Failed(InvalidUrl());
-        }
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-        {
-            return Outcome.Failed($"Unsupported URL scheme \"{uri.Scheme}\": \"{Url}\"");
-        }
-
-        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (payload != null || Method == "POST")
-        {
-            message.Content = new ByteArrayContent(payload ?? Array.Empty<byte>());
-        }
-        foreach (var (name, value) in headerList)
-        {
-            if (message.Headers.TryAddWithoutValidation(name, value))
-            {
-                continue;
-            }
-            // Content headers (Content-Type and kin) belong to the content, which GET requests lack.
-            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
-            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
-            {
-                host.Log.Warning($"Header \"{name}\" was not sent with {Method} {Url}.");
-            }
-        }
-
-        using var response = await host.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var code = (long)response.StatusCode;
-        var length = response.Content.Headers.ContentLength;
-        byte[]? bytes;
-        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
-        {
-            try
-            {
-                bytes = await ReadBodyAsync(stream, length, cap, code, token).ConfigureAwait(false);
-            }
-            catch (BodyTooLargeException) when (code >= 400)
-            {
-                // The status is what callers act on; an error page too large to keep must not hide it.
-                bytes = null;
-            }
-        }
-        if (code >= 400)
-        {
-            var line = $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd();
-            return new Outcome(WebRequestResult.ProtocolError, code, line, bytes);
-        }
-        return new Outcome(WebRequestResult.Success, code, "", bytes);
-    }
-
-    private async Task<Outcome> ReadPackageEntryAsync(string? overrideFile, long cap, CancellationToken token)
-    {
-        if (!TryParsePackageUrl(out var package, out var rawEntry))
-        {
-            return Outcome.Failed(InvalidUrl());
-        }
-        if (!TryResolveEntry(rawEntry, out var entry))
-        {
-            return Outcome.Failed($"{ConnectFailed}: entry \"{rawEntry}\" lies outside the package {package}");
-        }
-        if (overrideFile != null)
-        {
-            return await ReadFileAsync(overrideFile, cap, token).ConfigureAwait(false);
-        }
-        if (Directory.Exists(package))
-        {
-            var root = Path.GetFullPath(package).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            var file = Path.GetFullPath(Path.Combine(root, entry));
-            return file.StartsWith(root, StringComparison.Ordinal)
-                ? await ReadFileAsync(file, cap, token).ConfigureAwait(false)
-                : Outcome.Failed($"{ConnectFailed}: entry \"{rawEntry}\" lies outside the package {package}");
-        }
-        if (!File.Exists(package))
-        {
-            return NotFound(package);
-        }
-        ZipArchive archive;
-        try
-        {
-            archive = ZipFile.OpenRead(package);
-        }
-        catch (InvalidDataException ex)
-        {
-            return Outcome.Failed($"{ConnectFailed}: {package} is not a readable package: {ex.Message}");
-        }
-        using var opened = archive;
-        var zipEntry = entry.Length == 0 ? null : archive.GetEntry(entry);
-        if (zipEntry == null || zipEntry.FullName.EndsWith('/'))
-        {
-            return NotFound(package + "!/" + entry);
-        }
-        var stream = zipEntry.Open();
-        await using (stream.ConfigureAwait(false))
-        {
-            var bytes = await ReadBodyAsync(stream, zipEntry.Length, cap, 200, token).ConfigureAwait(false);
-            return new Outcome(WebRequestResult.Success, 200, "", bytes);
-        }
-    }
-
-    private async Task<Outcome> ReadFileAsync(string path, long cap, CancellationToken token)
-    {
-        if (!File.Exists(path))
-        {
-            return NotFound(path);
-        }
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        await using (stream.ConfigureAwait(false))
-        {
-            var bytes = await ReadBodyAsync(stream, stream.Length, cap, 200, token).ConfigureAwait(false);
-            return new Outcome(WebRequestResult.Success, 200, "", bytes);
-        }
-    }
-
-    /// <summary>Reads in chunks and stops once past <paramref name="cap"/>, so at most cap plus one chunk is held.</summary>
-    private async Task<byte[]> ReadBodyAsync(Stream stream, long? length, long cap, long code, CancellationToken token)
-    {
-        if (length > cap)
-        {
-            throw new BodyTooLargeException(cap, code);
-        }
-        Interlocked.Exchange(ref expected, length ?? -1);
-        var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ChunkSize, cap)];
-        var count = 0;
-        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        try
-        {
-            while (true)
-            {
-                var n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    break;
-                }
-                if ((long)count + n > cap)
-                {
-                    throw new BodyTooLargeException(cap, code);
-                }
-                if (count + n > buffer.Length)
-                {
-                    var grown = new byte[(int)Math.Min(cap, Math.Max((long)buffer.Length * 2, (long)count + n))];
-                    Buffer.BlockCopy(buffer, 0, grown, 0, count);
-                    buffer = grown;
-                }
-                Buffer.BlockCopy(chunk, 0, buffer, count, n);
-                count += n;
-                Interlocked.Exchange(ref received, count);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
-        }
-        return count == buffer.Length ? buffer : buffer.AsSpan(0, count).ToArray();
-    }
+    /// <summary>The source that answers the address: a package entry, a local file, or the network.</summary>
+    private static Task<FetchOutcome> FetchAsync(FetchContext request, CancellationToken token) =>
+        PackageEntrySource.Handles(request.Url) ? PackageEntrySource.FetchAsync(request, token)
+        : request.Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? FileSource.FetchAsync(request, token)
+        : HttpSource.FetchAsync(request, token);
 
     /// <summary>Applies the outcome and completes; main thread only. A null outcome, or any after disposal, is an abort.</summary>
-    private void Finish(Outcome? outcome)
+    private void Finish(FetchOutcome? outcome)
     {
         var op = operation!;
         if (op.IsDone)
@@ -404,7 +227,7 @@ public sealed class WebRequest : IDisposable
         {
             if (disposed || outcome == null)
             {
-                outcome = Outcome.Failed(AbortedText);
+                outcome = FetchOutcome.Failed(AbortedText);
             }
             Result = outcome.Result;
             ResponseCode = outcome.Code;
@@ -415,92 +238,10 @@ public sealed class WebRequest : IDisposable
         op.Finish();
     }
 
-    /// <summary>The file that stands in for this jar: address's entry, if the app package's entry is overridden.</summary>
-    private string? FindPackageOverride(HostPaths paths) =>
-        Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase)
-        && TryParsePackageUrl(out var package, out var rawEntry)
-        && TryResolveEntry(rawEntry, out var entry)
-        && paths.TryGetOverride(package, entry, out var file) ? file : null;
-
-    /// <summary>Splits jar:file://&lt;package&gt;!/&lt;entry&gt;: the part before "!/" is the package, the rest an entry in it.</summary>
-    private bool TryParsePackageUrl(out string package, out string rawEntry)
-    {
-        rawEntry = "";
-        var rest = Url.Substring("jar:".Length);
-        var bang = rest.IndexOf("!/", StringComparison.Ordinal);
-        if (bang < 0 || !TryLocalPath(rest.Substring(0, bang), out package))
-        {
-            package = "";
-            return false;
-        }
-        rawEntry = Uri.UnescapeDataString(rest.Substring(bang + 2));
-        return true;
-    }
-
-    private string InvalidUrl() => $"Invalid URL: \"{Url}\"";
-
-    private static Outcome NotFound(string path) => Outcome.Failed($"{ConnectFailed}: file not found: {path}");
-
-    private Outcome Unexpected(Host host, Exception ex)
+    private FetchOutcome Unexpected(Host host, Exception ex)
     {
         host.Log.Error($"{Method} {Url} failed unexpectedly", ex);
-        return Outcome.Failed($"{ConnectFailed}: {ex.Message}");
-    }
-
-    /// <summary>The path a file:// address names; false when it names no absolute local path.</summary>
-    private static bool TryLocalPath(string url, out string path)
-    {
-        path = "";
-        if (!url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-        {
-            return false;
-        }
-        var rest = url.Substring("file://".Length);
-        if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
-        {
-            rest = rest.Substring("localhost".Length);
-        }
-        rest = Uri.UnescapeDataString(rest);
-        if (OperatingSystem.IsWindows() && rest.Length >= 3 && rest[0] == '/' && rest[2] == ':')
-        {
-            rest = rest.Substring(1); // file:///C:/x
-        }
-        if (rest.Contains('\0') || !Path.IsPathFullyQualified(rest))
-        {
-            return false;
-        }
-        path = rest;
-        return true;
-    }
-
-    /// <summary>Resolves "." and ".." inside an entry; false for absolute entries and ones that climb out.</summary>
-    private static bool TryResolveEntry(string raw, out string entry)
-    {
-        entry = "";
-        if (raw.Contains('\0') || raw.StartsWith('/') || raw.StartsWith('\\') || Path.IsPathRooted(raw) || (raw.Length >= 2 && raw[1] == ':'))
-        {
-            return false;
-        }
-        var parts = new List<string>();
-        foreach (var part in raw.Split('/', '\\'))
-        {
-            if (part.Length == 0 || part == ".")
-            {
-                continue;
-            }
-            if (part == "..")
-            {
-                if (parts.Count == 0)
-                {
-                    return false;
-                }
-                parts.RemoveAt(parts.Count - 1);
-                continue;
-            }
-            parts.Add(part);
-        }
-        entry = string.Join('/', parts);
-        return true;
+        return FetchOutcome.NoConnection(ex.Message);
     }
 
     private static string Decode(byte[]? bytes)
@@ -535,24 +276,5 @@ public sealed class WebRequest : IDisposable
             }
         }
         return true;
-    }
-
-    private sealed record Outcome(WebRequestResult Result, long Code, string Error, byte[]? Data)
-    {
-        public static Outcome Failed(string error) => new(WebRequestResult.ConnectionError, 0, error, null);
-    }
-
-    private sealed class BodyTooLargeException : Exception
-    {
-        public BodyTooLargeException(long cap, long code)
-            : base($"Response body exceeds {cap} bytes")
-        {
-            Cap = cap;
-            Code = code;
-        }
-
-        public long Cap { get; }
-
-        public long Code { get; }
     }
 }

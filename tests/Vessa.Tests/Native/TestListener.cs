@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Threading;
+using Vessa.Desktop.Native;
 using Vessa.Native;
 
 namespace Vessa.Tests.Native;

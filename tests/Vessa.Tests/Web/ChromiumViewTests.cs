@@ -115,7 +115,7 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
         Assert.Equal(new[] { "refused " + server.Url("/popped.html"), "refused " + away, "refused " + server.Url("/popped.html"), "refused " + away }, s.Heard);
         Assert.Equal(0, server.Hits("/popped-away.html"));
         Assert.Equal(0, server.Hits("/popped.html"));
-        Assert.Single(await s.Host.WebViews.Browser!.PagesAsync());
+        Assert.Single(await WebViewService.Of(s.Host).Browser!.PagesAsync());
         Assert.Contains(s.T.Lines, l => l.Message == "Web view: a pop-up window was not opened: " + away);
 
         // A same-site pop-up loads in the view itself once the site is allowed.
@@ -124,7 +124,7 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
         s.Pointer.Tap(s.At(0.5f, 0.125f));
         await s.UntilHeardAsync("finished");
         Assert.Equal(new[] { "started " + server.Url("/popped.html"), "finished 200 " + server.Url("/popped.html") }, s.Heard);
-        Assert.Single(await s.Host.WebViews.Browser!.PagesAsync());
+        Assert.Single(await WebViewService.Of(s.Host).Browser!.PagesAsync());
 
         // The view still takes taps.
         await s.LoadAsync(server.Url("/click.html"));
@@ -199,7 +199,7 @@ public sealed class ChromiumViewTests : IClassFixture<PageServer>
     {
         var s = new WebViewScene(WebViewEngineKind.Browser);
         await s.LoadAsync(server.Url("/other.html"));
-        var folder = s.Host.WebViews.Browser!.UserDataFolder!;
+        var folder = WebViewService.Of(s.Host).Browser!.UserDataFolder!;
         Assert.True(Directory.Exists(folder));
         s.Dispose();
         Assert.False(Directory.Exists(folder));

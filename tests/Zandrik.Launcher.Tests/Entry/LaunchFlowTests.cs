@@ -7,6 +7,7 @@ using System.Threading.Tasks;
 using entry.res;
 using entry.ui;
 using entry.utils;
+using Vessa.Desktop.Native;
 using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Testing;
@@ -26,7 +27,7 @@ public sealed class LaunchFlowTests
 
     private static int IndexOf(LaunchRun run, string prefix) => run.Messages().FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
-    private static IReadOnlyList<NativeMessage> SentToNative(LaunchRun run) => run.Host.NativeApp!.Received;
+    private static IReadOnlyList<NativeMessage> SentToNative(LaunchRun run) => run.Host.Simulated()!.Received;
 
     /// <summary>Steps the run to the game, noting each loading message and whether the screen was handed the download's progress.</summary>
     private static async Task<(List<string> Messages, bool ProgressPolled)> StepToGame(LaunchRun run)

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json.Nodes;
-using Vessa.Native;
+using Vessa.Desktop.Native;
 using Vessa.Platform;
 using Zandrik.ContentTool.Building;
 using Zandrik.DevServer.Scenarios;

@@ -7,6 +7,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Core;
 using Vessa.Platform;
+using Vessa.Testing;
 using Xunit;
 using Zandrik.DevServer.Scenarios;
 
@@ -118,7 +119,7 @@ public sealed class PrivacyFlowTests
 
         Assert.False(summary.ActiveSelf);
         Assert.Contains(run.Messages(from), m => m.StartsWith(HotUpdateStarted, StringComparison.Ordinal));
-        Assert.Empty(run.Host.NativeApp?.Received ?? []);
+        Assert.Empty(run.Host.Simulated()?.Received ?? []);
         Assert.Equal("1", run.Host.Prefs.Get("AgreeYinSiFlag"));
         run.Dispose();
 

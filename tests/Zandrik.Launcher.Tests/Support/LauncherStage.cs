@@ -5,7 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using entry;
 using Vessa.Core;
-using Vessa.Native;
+using Vessa.Desktop.Native;
 using Vessa.Platform;
 using Vessa.Testing;
 using Vessa.UI;

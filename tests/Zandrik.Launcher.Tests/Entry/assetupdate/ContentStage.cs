@@ -12,9 +12,10 @@ using entry.utils;
 using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
+using Vessa.Desktop.Native;
 using Vessa.Logging;
-using Vessa.Native;
 using Vessa.Platform;
+using Vessa.Testing;
 using Xunit;
 using Zandrik.ContentTool.Building;
 using Zandrik.DevServer;
@@ -166,7 +167,7 @@ internal sealed class ContentStage : IDisposable
         var run = new Run(new HostOptions
         {
             Platform = platform,
-            NativeSide = nativeSide ?? new NativeSideSettings(),
+            NativeApp = SimulatedPhone.NativeApp(nativeSide),
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Paths = new HostPaths(dataPath ?? Path.Combine(dir.FullName, "app"), Persistent, StreamingAssets),

@@ -4,6 +4,7 @@ using entry.res;
 using entry.ui;
 using entry.utils;
 using Vessa.Core;
+using Vessa.Testing;
 using Vessa.UI;
 using Vessa.UI.Graphics;
 using Vessa.UI.Input;
@@ -144,7 +145,7 @@ public sealed class PopupTests
         prompt.SetPromptMessage("服务器维护中，请稍后再试。");
         stage.T.Step();
         stage.Tap(new Vector2(0, 1000));
-        Assert.Equal(new Vessa.Native.NativeMessage("backButtonQD", "true"), Assert.Single(stage.T.Host.NativeApp!.Received));
+        Assert.Equal(new Vessa.Native.NativeMessage("backButtonQD", "true"), Assert.Single(stage.T.Host.Simulated()!.Received));
     }
 
     [Theory]

@@ -5,7 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using entry;
 using entry.utils;
-using Vessa.Native;
+using Vessa.Desktop.Native;
 using Vessa.Platform;
 using Vessa.Testing;
 using Zandrik.Launcher.Tests.Support;
@@ -47,7 +47,7 @@ internal sealed class BridgeHost : IDisposable
     /// <summary>A listener registered through <see cref="Utils"/> that records its calls under <paramref name="eventName"/>.</summary>
     public void Listen(string eventName, string? tag = null) =>
         Utils.AddNativeCallBackEventListener(eventName, payload =>
-            Delivered.Enqueue((tag ?? eventName, payload, SynchronizationContext.Current == T.Host.MainContext && Thread.CurrentThread.Name != T.Host.NativeApp?.ThreadName)));
+            Delivered.Enqueue((tag ?? eventName, payload, SynchronizationContext.Current == T.Host.MainContext && Thread.CurrentThread.Name != T.Host.Simulated()?.ThreadName)));
 
     /// <summary>The native side calling the listener the launcher handed it, as from one of its own threads.</summary>
     public void NativeCalls(string eventName, string payload) => Activity.Listener!.Invoke(SimulatedActivity.ListenerMethod, eventName, payload);

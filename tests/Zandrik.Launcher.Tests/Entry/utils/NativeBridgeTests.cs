@@ -4,9 +4,11 @@ using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using entry.utils;
+using Vessa.Desktop.Native;
 using Vessa.Logging;
 using Vessa.Native;
 using Vessa.Platform;
+using Vessa.Testing;
 using Xunit;
 using Zandrik.Launcher.Tests.Support;
 
@@ -47,7 +49,7 @@ public sealed class NativeBridgeTests
         await b.StepUntilDeliveredAsync(1);
 
         Assert.Equal((PermissionResult, expected, true), Assert.Single(b.Delivered));
-        Assert.Equal(new NativeMessage("GetReadPhonePermission", ""), Assert.Single(b.T.Host.NativeApp!.Received));
+        Assert.Equal(new NativeMessage("GetReadPhonePermission", ""), Assert.Single(b.T.Host.Simulated()!.Received));
         Assert.True(b.Logged(StartLine + platform));
     }
 
@@ -146,7 +148,7 @@ public sealed class NativeBridgeTests
 
             Assert.Equal(0, quit.T.Host.QuitCode);
             Assert.True(quit.Logged("backButtonQD finishes the activity"));
-            Assert.Equal(new NativeMessage("backButtonQD", "true"), Assert.Single(quit.T.Host.NativeApp!.Received));
+            Assert.Equal(new NativeMessage("backButtonQD", "true"), Assert.Single(quit.T.Host.Simulated()!.Received));
         }
         using var stay = new BridgeHost(platform, new NativeSideSettings { Back = NativeBackMode.Stay });
         Utils.SendMessageToNative("backButtonQD", "true");

@@ -2,12 +2,14 @@ using System;
 using System.Linq;
 using System.Numerics;
 using System.Threading.Tasks;
+using Vessa.Desktop.Native;
 using Vessa.Native;
 using Vessa.Testing;
+using Vessa.Tests.Native;
 using Vessa.Tests.Net;
 using Xunit;
 
-namespace Vessa.Tests.Native;
+namespace Vessa.Tests.Desktop.Native;
 
 public sealed class SimulatedActivityTests
 {

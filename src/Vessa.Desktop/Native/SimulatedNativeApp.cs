@@ -3,15 +3,17 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Threading;
 using Vessa.Core;
+using Vessa.Native;
+using Vessa.Platform;
 
-namespace Vessa.Native;
+namespace Vessa.Desktop.Native;
 
 /// <summary>
 /// The desktop stand-in of an app's native code on the Android and iPhone identities. It handles the
 /// program's messages on a thread of its own, as native code would, and answers the permission request
 /// and the back message as <see cref="NativeSideSettings"/> says; other events are logged and ignored.
 /// </summary>
-public abstract class SimulatedNativeApp : IDisposable
+public abstract class SimulatedNativeApp : INativeApp
 {
     public const string PermissionRequestEvent = "GetReadPhonePermission";
     public const string PermissionResultEvent = "GetReadPhonePermissionResult";
@@ -44,6 +46,21 @@ public abstract class SimulatedNativeApp : IDisposable
     public PermissionDialog? Dialog => dialog;
 
     private protected Host Host { get; }
+
+    /// <summary>
+    /// The factory for <see cref="HostOptions.NativeApp"/> that gives the Android identity the simulated
+    /// activity and the iPhone identity the simulated iOS app, answering as <paramref name="settings"/> say.
+    /// </summary>
+    public static Func<Host, INativeApp?> For(NativeSideSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return host => host.Platform switch
+        {
+            PlatformKind.Android => new SimulatedActivity(host, settings),
+            PlatformKind.IPhone => new SimulatedIOSApp(host, settings),
+            _ => null,
+        };
+    }
 
     /// <summary>Sends a message from the native side to the program, from the native thread.</summary>
     public void SendToProgram(string eventName, string payload) => Enqueue(() => Deliver(eventName, payload));

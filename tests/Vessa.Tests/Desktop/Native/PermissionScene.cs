@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Threading.Tasks;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Desktop.Native;
 using Vessa.Native;
 using Vessa.Testing;
+using Vessa.Tests.Native;
 using Vessa.Tests.Net;
 using Vessa.Tests.UI;
 using Vessa.Tests.UI.Text;
@@ -13,7 +15,7 @@ using Vessa.UI.Graphics;
 using Vessa.UI.Input;
 using Vessa.UI.Layout;
 
-namespace Vessa.Tests.Native;
+namespace Vessa.Tests.Desktop.Native;
 
 /// <summary>
 /// An Android host whose native side asks the user: a launcher-like canvas with a full-screen node that

@@ -16,15 +16,16 @@ internal sealed class WebViewEngines : IDisposable
     private ChromiumBrowser? browser;
     private bool readerWarmed;
 
-    public WebViewEngines(Host host)
+    public WebViewEngines(Host host, WebViewSettings settings)
     {
         this.host = host;
+        Settings = settings;
     }
 
     /// <summary>Pages the reader view fetched, by address; shared by the host's views as a browser's cache is.</summary>
     public ConcurrentDictionary<string, ReaderPage> ReaderCache { get; } = new(StringComparer.Ordinal);
 
-    public WebViewSettings Settings => host.Options.WebView;
+    public WebViewSettings Settings { get; }
 
     /// <summary>The browser the views share, once a view used it.</summary>
     internal ChromiumBrowser? Browser => browser;

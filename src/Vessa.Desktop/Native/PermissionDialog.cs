@@ -7,7 +7,7 @@ using Vessa.UI;
 using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 
-namespace Vessa.Native;
+namespace Vessa.Desktop.Native;
 
 /// <summary>
 /// The system's phone-state permission dialog: a dimmed screen with a card above every canvas, and the

@@ -4,14 +4,13 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SDL;
 using SkiaSharp;
+using Vessa.Desktop.Windowing;
 using Vessa.Input;
 using Vessa.Rendering;
-using Vessa.Windowing;
 using Xunit;
 using static SDL.SDL3;
-using WindowChange = Vessa.Windowing.SdlWindowPresenter.WindowChange;
 
-namespace Vessa.Tests.Windowing;
+namespace Vessa.Tests.Desktop.Windowing;
 
 public sealed class WindowGeometryTests
 {
@@ -42,7 +41,7 @@ public sealed class WindowGeometryTests
     public void WindowToScreen_maps_through_density_and_letterbox(
         float x, float y, float windowW, float windowH, float pixelW, float pixelH, float expectedX, float expectedY)
     {
-        var screen = SdlWindowPresenter.WindowToScreen(
+        var screen = Letterbox.WindowToScreen(
             new Vector2(x, y), new Vector2(windowW, windowH), new Vector2(pixelW, pixelH), ScreenWidth, ScreenHeight);
 
         Assert.Equal(expectedX, screen.X, 3);
@@ -62,7 +61,7 @@ public sealed class WindowGeometryTests
     public void FitRect_fills_a_window_of_the_screen_aspect_and_letterboxes_any_other(
         float targetW, float targetH, int screenW, int screenH, float left, float top, float width, float height)
     {
-        Assert.Equal(SKRect.Create(left, top, width, height), SdlWindowPresenter.FitRect(targetW, targetH, screenW, screenH));
+        Assert.Equal(SKRect.Create(left, top, width, height), Letterbox.FitRect(targetW, targetH, screenW, screenH));
     }
 
     [Theory]
@@ -73,7 +72,7 @@ public sealed class WindowGeometryTests
     public void ChooseWindowScale_fits_ninety_percent_of_the_desktop_and_never_enlarges(
         int screenW, int screenH, int desktopW, int desktopH, float expected)
     {
-        Assert.Equal(expected, SdlWindowPresenter.ChooseWindowScale(screenW, screenH, (desktopW, desktopH)), 4);
+        Assert.Equal(expected, SdlPlatform.ChooseWindowScale(screenW, screenH, (desktopW, desktopH)), 4);
     }
 }
 
@@ -83,14 +82,14 @@ public sealed class EventTranslatorTests
     private const SDL_TouchID Touchscreen = (SDL_TouchID)7;
 
     // Window at twice the screen size, so every position also checks the conversion is applied.
-    private static SdlWindowPresenter.EventTranslator NewTranslator()
+    private static SdlEventTranslator NewTranslator()
     {
-        var translator = new SdlWindowPresenter.EventTranslator(108, 240);
+        var translator = new SdlEventTranslator(108, 240);
         translator.SetView(new Vector2(216, 480), new Vector2(216, 480));
         return translator;
     }
 
-    private static List<PointerEvent> Feed(SdlWindowPresenter.EventTranslator translator, params SDL_Event[] events)
+    private static List<PointerEvent> Feed(SdlEventTranslator translator, params SDL_Event[] events)
     {
         var queue = new PointerEventQueue();
         foreach (var sdlEvent in events)
@@ -430,7 +429,7 @@ public sealed class SdlWindowPresenterTests
         int screenW, int screenH, int desktopW, int desktopH, int windowW, int windowH, bool allowGpu)
     {
         OffscreenWindow.UseDriver("offscreen");
-        float scale = SdlWindowPresenter.ChooseWindowScale(screenW, screenH, (desktopW, desktopH));
+        float scale = SdlPlatform.ChooseWindowScale(screenW, screenH, (desktopW, desktopH));
         using var presenter = SdlWindowPresenter.Open("Vessa test", screenW, screenH, scale, _ => { }, allowGpu);
         Assert.StartsWith($"window {windowW}x{windowH}, ", presenter.Description);
         presenter.BeginFrame().Canvas.Clear(SKColors.Orange);

@@ -1,4 +1,4 @@
-namespace Vessa.Native;
+namespace Vessa.Desktop.Native;
 
 /// <summary>What the simulated native side does when the program sends its back message.</summary>
 public enum NativeBackMode

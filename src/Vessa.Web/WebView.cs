@@ -299,7 +299,7 @@ public sealed class WebView : ScriptComponent
     {
         if (engine == null)
         {
-            engine = Host.WebViews.CreateEngine(this, out var name);
+            engine = WebViewService.Of(Host).CreateEngine(this, out var name);
             EngineName = name;
         }
         return engine;
@@ -333,7 +333,7 @@ public sealed class WebView : ScriptComponent
     /// <summary>The browser this view's engine needed did not start: the view goes on in the reader view, with the load in progress.</summary>
     internal void ReportBrowserFailed(string reason) => Post(-1, () =>
     {
-        Host.WebViews.BrowserFailed(reason);
+        WebViewService.Of(Host).BrowserFailed(reason);
         if (engine is not ChromiumEngine)
         {
             return;

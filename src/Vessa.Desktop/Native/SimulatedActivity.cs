@@ -2,8 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Threading;
 using Vessa.Core;
+using Vessa.Native;
 
-namespace Vessa.Native;
+namespace Vessa.Desktop.Native;
 
 /// <summary>
 /// The app's activity on the Android identity, reached through the Java bridge as the player class's

@@ -1,13 +1,14 @@
 using System;
 using Vessa.Core;
+using Vessa.Native;
 
-namespace Vessa.Native;
+namespace Vessa.Desktop.Native;
 
 /// <summary>
 /// The app's native code on the iPhone identity. It handles messages on its own thread; its answers
 /// call the program's registered entry on the main thread, where iOS runs the engine and its callbacks.
 /// </summary>
-public sealed class SimulatedIOSApp : SimulatedNativeApp
+public sealed class SimulatedIOSApp : SimulatedNativeApp, IIOSNativeCode
 {
     private volatile Action<string, string>? entry;
 
@@ -19,9 +20,9 @@ public sealed class SimulatedIOSApp : SimulatedNativeApp
     /// <summary>Whether the program has registered its entry.</summary>
     public bool HasEntry => entry != null;
 
-    internal void SetEntry(Action<string, string> callback) => entry = callback;
+    void IIOSNativeCode.SetEntry(Action<string, string> callback) => entry = callback;
 
-    internal void Send(string eventName, string payload) => Receive(eventName, payload);
+    void IIOSNativeCode.Send(string eventName, string payload) => Receive(eventName, payload);
 
     private protected override void Deliver(string eventName, string payload)
     {

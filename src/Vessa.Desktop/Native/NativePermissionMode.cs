@@ -1,4 +1,4 @@
-namespace Vessa.Native;
+namespace Vessa.Desktop.Native;
 
 /// <summary>How the simulated native side answers a request for the phone-state permission.</summary>
 public enum NativePermissionMode

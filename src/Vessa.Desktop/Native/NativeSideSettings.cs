@@ -1,4 +1,4 @@
-namespace Vessa.Native;
+namespace Vessa.Desktop.Native;
 
 /// <summary>How the simulated native side of the Android and iPhone identities behaves.</summary>
 public sealed class NativeSideSettings

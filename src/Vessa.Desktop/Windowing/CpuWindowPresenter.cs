@@ -1,0 +1,162 @@
+using System;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Vessa.Desktop.Windowing;
+
+/// <summary>
+/// Frames drawn on the CPU: the raster frame letterboxed straight into the window's own surface where its
+/// pixel layout is one Skia knows, through an RGBA staging surface that SDL converts otherwise.
+/// </summary>
+internal sealed unsafe class CpuWindowPresenter : IWindowBackend
+{
+    private SDL_Surface* stagingSurface;
+
+    private CpuWindowPresenter(SdlWindow window, SKSurface frame)
+    {
+        Window = window;
+        Frame = frame;
+        Description = $"window {window.Width}x{window.Height}, CPU";
+    }
+
+    public SdlWindow Window { get; }
+
+    public string Description { get; }
+
+    public SKSurface Frame { get; }
+
+    private static SDL_PixelFormat ByteOrderRgba =>
+        BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+
+    /// <summary>A plain window with a raster frame; throws <see cref="InvalidOperationException"/> when either cannot be had.</summary>
+    public static CpuWindowPresenter Open(string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
+    {
+        var window = SdlWindow.Create(title, windowWidth, windowHeight, 0)
+            ?? throw new InvalidOperationException($"Cannot open a window: {SDL_GetError()}");
+        var frame = SKSurface.Create(Letterbox.FrameInfo(screenWidth, screenHeight));
+        if (frame is null)
+        {
+            window.Destroy();
+            throw new InvalidOperationException($"Cannot allocate a {screenWidth}x{screenHeight} raster surface.");
+        }
+
+        return new CpuWindowPresenter(window, frame);
+    }
+
+    public bool Present()
+    {
+        var target = SDL_GetWindowSurface(Window.Handle);
+        if (target == null || target->w <= 0 || target->h <= 0)
+        {
+            return false;
+        }
+
+        if (SkiaColorType(target->format) is { } colorType)
+        {
+            if (!SDL_LockSurface(target))
+            {
+                return false;
+            }
+
+            try
+            {
+                DrawInto(target, colorType);
+            }
+            finally
+            {
+                SDL_UnlockSurface(target);
+            }
+        }
+        else
+        {
+            // Unusual window format: draw in RGBA and let SDL convert.
+            if (stagingSurface == null || stagingSurface->w != target->w || stagingSurface->h != target->h)
+            {
+                if (stagingSurface != null)
+                {
+                    SDL_DestroySurface(stagingSurface);
+                }
+
+                stagingSurface = SDL_CreateSurface(target->w, target->h, ByteOrderRgba);
+                if (stagingSurface == null)
+                {
+                    return false;
+                }
+            }
+
+            DrawInto(stagingSurface, SKColorType.Rgba8888);
+            if (!SDL_BlitSurface(stagingSurface, null, target, null))
+            {
+                return false;
+            }
+        }
+
+        return SDL_UpdateWindowSurface(Window.Handle);
+    }
+
+    public SKBitmap ReadPixels()
+    {
+        var target = SDL_GetWindowSurface(Window.Handle);
+        if (target == null)
+        {
+            throw new InvalidOperationException($"No window surface: {SDL_GetError()}");
+        }
+
+        var rgba = SDL_ConvertSurface(target, ByteOrderRgba);
+        if (rgba == null)
+        {
+            throw new InvalidOperationException($"Converting the window surface failed: {SDL_GetError()}");
+        }
+
+        try
+        {
+            var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var copy = new SKBitmap(info);
+            using var source = new SKPixmap(info, rgba->pixels, rgba->pitch);
+            source.ReadPixels(copy.Info, copy.GetPixels(), copy.RowBytes, 0, 0);
+            return copy;
+        }
+        finally
+        {
+            SDL_DestroySurface(rgba);
+        }
+    }
+
+    public void Dispose()
+    {
+        Frame.Dispose();
+        if (stagingSurface != null)
+        {
+            SDL_DestroySurface(stagingSurface);
+            stagingSurface = null;
+        }
+
+        Window.Destroy();
+    }
+
+    /// <summary>Skia colour type with the same memory layout as an SDL surface format, if there is one.</summary>
+    private static SKColorType? SkiaColorType(SDL_PixelFormat format)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            return null;
+        }
+
+        return format switch
+        {
+            SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 => SKColorType.Bgra8888,
+            SDL_PixelFormat.SDL_PIXELFORMAT_XBGR8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 => SKColorType.Rgba8888,
+            _ => null,
+        };
+    }
+
+    private void DrawInto(SDL_Surface* pixels, SKColorType colorType)
+    {
+        var info = new SKImageInfo(pixels->w, pixels->h, colorType, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info, pixels->pixels, pixels->pitch)
+            ?? throw new InvalidOperationException("Cannot wrap the window surface.");
+        Letterbox.Draw(surface.Canvas, Frame, pixels->w, pixels->h);
+        surface.Flush();
+    }
+}

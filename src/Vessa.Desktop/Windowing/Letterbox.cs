@@ -1,0 +1,56 @@
+using System;
+using System.Numerics;
+using SkiaSharp;
+
+namespace Vessa.Desktop.Windowing;
+
+/// <summary>Where the simulated screen sits in the window, both ways: drawing the frame into it, and mapping input back out.</summary>
+internal static class Letterbox
+{
+    private static readonly SKColor BarColor = new(0x10, 0x10, 0x14);
+    private static readonly SKSamplingOptions PresentSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    /// <summary>The frame surface's layout: the simulated screen, RGBA premultiplied.</summary>
+    public static SKImageInfo FrameInfo(int screenWidth, int screenHeight) =>
+        new(screenWidth, screenHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
+
+    /// <summary>
+    /// Where the simulated screen lands inside a target of the given pixel size: as large as fits, centred,
+    /// edges on whole pixels so the bars stay crisp. A window sized to the screen's aspect is whole pixels on
+    /// both sides, so its fitted size can fall short of it by a fraction of a pixel on one axis: such a gap
+    /// is no bar, and the picture fills that axis.
+    /// </summary>
+    public static SKRect FitRect(float targetWidth, float targetHeight, int screenWidth, int screenHeight)
+    {
+        float scale = MathF.Min(targetWidth / screenWidth, targetHeight / screenHeight);
+        float width = FitSide(targetWidth, screenWidth * scale);
+        float height = FitSide(targetHeight, screenHeight * scale);
+        float left = MathF.Round((targetWidth - width) / 2);
+        float top = MathF.Round((targetHeight - height) / 2);
+        return SKRect.Create(left, top, width, height);
+    }
+
+    /// <summary>
+    /// Window point (top-left origin, in points) to simulated screen pixels (bottom-left origin, y up), through
+    /// the pixel density and the letterbox. Points outside the picture map outside 0..size. Sizes must be positive.
+    /// </summary>
+    public static Vector2 WindowToScreen(Vector2 windowPoint, Vector2 windowSize, Vector2 pixelSize, int screenWidth, int screenHeight)
+    {
+        var pixel = windowPoint * (pixelSize / windowSize);
+        var picture = FitRect(pixelSize.X, pixelSize.Y, screenWidth, screenHeight);
+        float x = (pixel.X - picture.Left) * screenWidth / picture.Width;
+        float yDown = (pixel.Y - picture.Top) * screenHeight / picture.Height;
+        return new Vector2(x, screenHeight - yDown);
+    }
+
+    /// <summary>Clears the target to the bars' colour and draws the frame fitted into it.</summary>
+    public static void Draw(SKCanvas canvas, SKSurface frameSurface, int targetWidth, int targetHeight)
+    {
+        canvas.Clear(BarColor);
+        using var frame = frameSurface.Snapshot();
+        canvas.DrawImage(frame, FitRect(targetWidth, targetHeight, frame.Width, frame.Height), PresentSampling, null);
+    }
+
+    private static float FitSide(float target, float exact) =>
+        target - exact < 1 ? target : MathF.Max(1, MathF.Round(exact));
+}
