@@ -5,6 +5,7 @@ using System.Threading.Tasks;
 using entry;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Rendering;

@@ -7,6 +7,7 @@ using entry;
 using entry.utils;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Platform;
 
 namespace ContentKillProbe;

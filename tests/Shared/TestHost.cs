@@ -4,6 +4,7 @@ using System.IO;
 using System.Threading;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Native;
 using Vessa.Platform;

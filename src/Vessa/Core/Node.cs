@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
+using Vessa.Hosting;
 using Vessa.UI;
 using Vessa.UI.Layout;
 

@@ -8,6 +8,7 @@ using System.Threading.Tasks;
 using entry;
 using entry.ui;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Input;
 using Vessa.Logging;
 using Vessa.UI;

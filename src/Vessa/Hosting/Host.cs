@@ -7,6 +7,7 @@ using System.Reflection;
 using System.Threading;
 using SkiaSharp;
 using Vessa.Content;
+using Vessa.Core;
 using Vessa.Input;
 using Vessa.Logging;
 using Vessa.Modules;
@@ -18,7 +19,7 @@ using Vessa.Tasks;
 using Vessa.Tweening;
 using Vessa.Web;
 
-namespace Vessa.Core;
+namespace Vessa.Hosting;
 
 /// <summary>
 /// The host engine: one scene of nodes, the frame loop that drives their hooks and frame tasks, and
