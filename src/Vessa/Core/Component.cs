@@ -18,6 +18,9 @@ public abstract class Component
 
     public Host Host => Node.Host;
 
+    /// <summary>Whether adding or removing this component changes the sizes that layout reads.</summary>
+    internal virtual bool AffectsLayout => false;
+
     internal void Attach(Node owner) => node = owner;
 
     /// <summary>Stores a property's new value; only a real change reaches <see cref="OnPropertyChanged"/>.</summary>

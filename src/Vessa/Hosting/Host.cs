@@ -17,6 +17,7 @@ using Vessa.Rendering;
 using Vessa.Storage;
 using Vessa.Tasks;
 using Vessa.Tweening;
+using Vessa.UI.Text;
 using Vessa.Web;
 
 namespace Vessa.Hosting;
@@ -121,6 +122,9 @@ public sealed class Host : IDisposable
     public WorkerPool Workers { get; }
 
     public Resources Resources { get; }
+
+    /// <summary>What texts without a font of their own are drawn with.</summary>
+    internal FontAsset DefaultFont => Resources.DefaultFont;
 
     public RandomNumbers Random { get; }
 

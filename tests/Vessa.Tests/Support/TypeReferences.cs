@@ -15,7 +15,7 @@ namespace Vessa.Tests.Support;
 /// constraints, fields, signatures, attributes, locals and every token in method bodies. Nested types
 /// (closures, iterators, state machines) count as their outermost declaring type.
 /// </summary>
-public static class TypeReferences
+internal static class TypeReferences
 {
     private static readonly Dictionary<short, OperandType> OperandTypes = ReadOperandTypes();
 
