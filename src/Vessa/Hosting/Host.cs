@@ -271,6 +271,13 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Update()
     {
+        // What a hook awaits resumes in a later frame of this host, whichever host was made on this thread last.
+        using var frame = new ContextScope(MainContext);
+        RunFrame();
+    }
+
+    private void RunFrame()
+    {
         MakeCurrent();
         var now = Clock.Now;
         Time.FrameCount++;
@@ -373,7 +380,11 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Resumes the tasks that wait for the end of the frame.</summary>
-    public void EndFrame() => Tasks.ResumeEndOfFrame();
+    public void EndFrame()
+    {
+        using var frame = new ContextScope(MainContext);
+        Tasks.ResumeEndOfFrame();
+    }
 
     /// <summary>A whole frame without a display: update, draw into <paramref name="surface"/> if given, end of frame.</summary>
     public void StepFrame(SKSurface? surface = null)
