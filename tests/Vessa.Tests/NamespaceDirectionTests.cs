@@ -70,7 +70,7 @@ public sealed class NamespaceDirectionTests
     public void Every_namespace_of_the_engine_has_a_place_in_the_order()
     {
         var pairs = TypeReferences.Read(typeof(Host).Assembly.Location);
-        var namespaces = pairs.SelectMany(p => new[] { p.From, p.To }).Select(NamespaceOf).Where(n => n.StartsWith("Vessa", StringComparison.Ordinal)).ToHashSet();
+        var namespaces = typeof(Host).Assembly.GetTypes().Select(t => t.Namespace ?? "").Where(n => n.StartsWith("Vessa", StringComparison.Ordinal)).ToHashSet();
 
         var unplaced = namespaces.Where(n => LayerOf(n) < 0).Order().ToList();
 
