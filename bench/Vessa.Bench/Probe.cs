@@ -85,7 +85,7 @@ internal static class Probe
     }
 
     /// <summary>Idle frames after a warm-up of changing ones; true when none allocated and none drew.</summary>
-    private static bool Idle(string name, Core.Host host, Func<SKSurface, bool> frame, Func<long> scriptFrames, SKSurface surface)
+    private static bool Idle(string name, Hosting.Host host, Func<SKSurface, bool> frame, Func<long> scriptFrames, SKSurface surface)
     {
         for (var i = 0; i < WarmUpFrames; i++)
         {

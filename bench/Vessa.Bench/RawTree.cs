@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Rendering;
 using Vessa.UI;
 using Vessa.UI.Graphics;

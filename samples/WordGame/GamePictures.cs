@@ -4,6 +4,7 @@ using entry.res;
 using entry.utils;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.UI;
 using Vessa.UI.Graphics;

@@ -7,6 +7,7 @@ using System.Threading.Tasks;
 using PuppeteerSharp;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Rendering;
 using Vessa.UI;
 using Vessa.UI.Graphics;

@@ -1,6 +1,7 @@
 using System;
 using Vessa.Rendering;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Vessa.UI.Layout;
 
 namespace Vessa.Web;

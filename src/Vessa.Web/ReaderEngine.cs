@@ -9,6 +9,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Rendering;
 using Vessa.UI;
 using Vessa.UI.Graphics;

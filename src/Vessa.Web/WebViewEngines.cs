@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using Vessa.Core;
+using Vessa.Hosting;
 
 namespace Vessa.Web;
 

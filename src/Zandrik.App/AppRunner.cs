@@ -4,6 +4,7 @@ using System.IO;
 using System.Threading;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Rendering;
 
 namespace Zandrik.App;

@@ -1,5 +1,6 @@
 using entry;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.UI;
 using Vessa.UI.Graphics;
 

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.UI;
 using Vessa.UI.Graphics;
 

@@ -7,6 +7,8 @@ using Vessa.Content;
 using Vessa.Core;
 using Vessa.Desktop.Native;
 using Vessa.Desktop.Windowing;
+using Vessa.Hosting;
+using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Rendering;
 using Vessa.Web;

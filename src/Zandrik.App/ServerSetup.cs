@@ -7,6 +7,7 @@ using System.Text.Json.Nodes;
 using entry.ui;
 using entry.utils;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Platform;
 using Zandrik.DevServer;
 

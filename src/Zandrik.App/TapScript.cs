@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Input;
 using Vessa.UI;
 using Vessa.UI.Input;

@@ -8,6 +8,7 @@ using entry.utils;
 using Vessa.Content;
 using Vessa.Core;
 using Vessa.Desktop.Native;
+using Vessa.Hosting;
 using Vessa.Platform;
 
 namespace ContentKillProbe;

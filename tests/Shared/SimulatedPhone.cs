@@ -1,6 +1,7 @@
 using System;
 using Vessa.Core;
 using Vessa.Desktop.Native;
+using Vessa.Hosting;
 using Vessa.Native;
 
 namespace Vessa.Testing;

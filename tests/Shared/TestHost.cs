@@ -5,6 +5,7 @@ using System.Threading;
 using Vessa.Content;
 using Vessa.Core;
 using Vessa.Desktop.Native;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Platform;
 using Vessa.Web;

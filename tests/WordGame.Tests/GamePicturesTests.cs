@@ -59,7 +59,7 @@ public sealed class GamePicturesTests : IDisposable
     {
         for (var i = 0; i < 2000 && !done(); i++)
         {
-            await Task.Delay(2);
+            await RealWork.LandAsync(stage.T.Host, 2);
             stage.T.Step();
         }
         Assert.True(done(), "the pictures did not arrive");

@@ -121,7 +121,7 @@ internal sealed class GameStage : IDisposable
         var watch = Stopwatch.StartNew();
         while (!started.IsDone && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
-            await Task.Delay(2);
+            await RealWork.LandAsync(host.Host, 2);
             host.Step();
         }
         if (started.Status != OperationStatus.Succeeded)

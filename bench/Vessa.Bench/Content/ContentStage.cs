@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Threading;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Platform;
 
 namespace Vessa.Bench.Content;

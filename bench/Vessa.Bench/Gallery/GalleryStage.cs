@@ -1,6 +1,7 @@
 using System;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Testing;
 using Vessa.UI;
 using Zandrik.App.Gallery;

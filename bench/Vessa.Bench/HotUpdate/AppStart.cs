@@ -8,6 +8,7 @@ using entry.utils;
 using SkiaSharp;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Net;
 using Vessa.Platform;
 using Vessa.Testing;

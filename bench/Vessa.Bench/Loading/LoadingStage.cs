@@ -6,6 +6,7 @@ using entry.ui;
 using entry.utils;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Testing;
 using Vessa.Tweening;
 using Vessa.UI;

@@ -12,6 +12,7 @@ using entry.utils;
 using SkiaSharp;
 using Vessa.Content;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Platform;
 using Vessa.Testing;
 using Vessa.UI;

@@ -3,6 +3,7 @@ using System.Numerics;
 using entry.utils;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Testing;
 using Vessa.UI;
 using Vessa.UI.Graphics;

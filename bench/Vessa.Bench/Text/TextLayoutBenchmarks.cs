@@ -5,6 +5,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Platform;
 using Vessa.UI;
 using Vessa.UI.Layout;

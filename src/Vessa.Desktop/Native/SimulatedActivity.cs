@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Threading;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Native;
 
 namespace Vessa.Desktop.Native;

@@ -1,5 +1,6 @@
 using System;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Native;
 
 namespace Vessa.Desktop.Native;

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Threading;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Native;
 using Vessa.Platform;
 

@@ -11,6 +11,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Content.Format;
 using Vessa.Core;
+using Vessa.Hosting;
 
 namespace Vessa.Content;
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Vessa.Hosting;
 
 namespace Vessa.Core;
 
@@ -16,6 +17,9 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
 
     public Host Host => Node.Host;
+
+    /// <summary>Whether adding or removing this component changes the sizes that layout reads.</summary>
+    internal virtual bool AffectsLayout => false;
 
     internal void Attach(Node owner) => node = owner;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
-using Vessa.UI;
+using Vessa.Hosting;
 using Vessa.UI.Layout;
 
 namespace Vessa.Core;
@@ -258,7 +258,7 @@ public sealed class Node
         {
             Host.RunHook(script, HookKind.Attached);
         }
-        if (component is ILayoutElement)
+        if (component.AffectsLayout)
         {
             Host.MarkLayoutDirty();
         }

@@ -9,5 +9,5 @@ public static class Log
 
     public static void Error(string message) => Current()?.Error(message);
 
-    private static HostLog? Current() => Core.Host.Current?.Log;
+    private static HostLog? Current() => Hosting.Host.Current?.Log;
 }

@@ -6,6 +6,8 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Core;
+using Vessa.Hosting;
+using Vessa.Platform;
 
 namespace Vessa.Net;
 

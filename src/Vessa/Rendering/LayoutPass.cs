@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.UI;
 using Vessa.UI.Layout;
 

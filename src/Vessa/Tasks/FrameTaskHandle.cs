@@ -1,12 +1,11 @@
 using System.Collections;
-using Vessa.Core;
 
 namespace Vessa.Tasks;
 
 /// <summary>A running frame task. Yield it from another task to wait until it ends.</summary>
 public sealed class FrameTaskHandle
 {
-    internal FrameTaskHandle(FrameTaskRunner runner, IEnumerator routine, ScriptComponent? owner, string name)
+    internal FrameTaskHandle(FrameTaskRunner runner, IEnumerator routine, object? owner, string name)
     {
         Runner = runner;
         Routine = routine;
@@ -16,7 +15,8 @@ public sealed class FrameTaskHandle
 
     public string Name { get; }
 
-    public ScriptComponent? Owner { get; }
+    /// <summary>What the task was started for (a script component); it stops with its owner.</summary>
+    public object? Owner { get; }
 
     public FrameTaskState State { get; internal set; }
 

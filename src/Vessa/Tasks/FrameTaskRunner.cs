@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using Vessa.Core;
 using Vessa.Logging;
 
 namespace Vessa.Tasks;
@@ -44,7 +43,7 @@ public sealed class FrameTaskRunner
     }
 
     /// <summary>Starts a task and runs it up to its first yield before returning.</summary>
-    public FrameTaskHandle Start(IEnumerator routine, ScriptComponent? owner = null)
+    public FrameTaskHandle Start(IEnumerator routine, object? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new FrameTaskHandle(this, routine, owner, DescribeRoutine(routine));
@@ -62,7 +61,7 @@ public sealed class FrameTaskRunner
     }
 
     /// <summary>Stops every task started for <paramref name="owner"/>.</summary>
-    public void StopAll(ScriptComponent owner)
+    public void StopAll(object owner)
     {
         foreach (var t in tasks)
         {

@@ -72,25 +72,17 @@ public sealed class MainThreadContext : SynchronizationContext
     public void Pump()
     {
         var count = queue.Count;
-        var previous = Current;
-        SetSynchronizationContext(this);
-        try
+        using var scope = new ContextScope(this);
+        for (var i = 0; i < count && queue.TryDequeue(out var item); i++)
         {
-            for (var i = 0; i < count && queue.TryDequeue(out var item); i++)
+            try
             {
-                try
-                {
-                    item.Callback(item.State);
-                }
-                catch (Exception ex)
-                {
-                    onError(ex);
-                }
+                item.Callback(item.State);
             }
-        }
-        finally
-        {
-            SetSynchronizationContext(previous);
+            catch (Exception ex)
+            {
+                onError(ex);
+            }
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Vessa.UI;
 /// The root of a drawn tree. Its node's rectangle is sized to the screen divided by the scale
 /// factor (set by a canvas scaler on the same node), so children lay out in canvas units.
 /// </summary>
-public sealed class Canvas : Core.Component
+public sealed class Canvas : Core.Component, IScaledRoot
 {
     private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
     private bool overrideSorting;

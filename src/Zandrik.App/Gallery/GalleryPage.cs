@@ -4,6 +4,7 @@ using entry.res;
 using entry.ui;
 using entry.utils;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.UI;
 using Vessa.UI.Input;
 

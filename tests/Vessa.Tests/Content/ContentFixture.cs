@@ -9,6 +9,7 @@ using System.Threading.Tasks;
 using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Platform;
 using Xunit;

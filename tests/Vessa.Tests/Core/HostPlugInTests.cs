@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Native;
 using Vessa.Platform;
 using Xunit;

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Microsoft.Extensions.Time.Testing;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Platform;
 using Xunit;
 

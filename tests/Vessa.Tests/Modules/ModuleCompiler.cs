@@ -5,6 +5,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Emit;
 using Vessa.Core;
+using Vessa.Hosting;
 
 namespace Vessa.Tests.Modules;
 

@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using System.Reflection;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Modules;
 using Vessa.Testing;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.UI;
 using Vessa.UI.Layout;
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Threading.Tasks;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Testing;
 using Vessa.Tests.Net;
 using Vessa.Tests.UI.Text;

@@ -5,6 +5,7 @@ using System.Text.Json;
 using entry.res;
 using SkiaSharp;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Testing;
 using Vessa.UI;

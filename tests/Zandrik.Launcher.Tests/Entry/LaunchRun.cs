@@ -8,8 +8,10 @@ using System.Threading.Tasks;
 using entry;
 using entry.ui;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Input;
 using Vessa.Logging;
+using Vessa.Testing;
 using Vessa.UI;
 using Vessa.UI.Graphics;
 using Vessa.UI.Text;
@@ -70,7 +72,7 @@ internal sealed class LaunchRun : IDisposable
         while (!done())
         {
             Assert.True(watch.Elapsed < Limit, $"Timed out waiting for {what}. Log:\n{string.Join("\n", Run.Messages())}");
-            await Task.Delay(1);
+            await RealWork.LandAsync(Host, 1);
             Step(1, seconds);
         }
     }

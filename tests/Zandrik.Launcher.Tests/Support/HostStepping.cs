@@ -21,7 +21,7 @@ internal static class HostStepping
             }
             StepOnMainContext(t);
             // Off the host's context: its queue only runs inside a frame, so a continuation posted there would wait forever.
-            await Task.Delay(2).ConfigureAwait(false);
+            await RealWork.LandAsync(t.Host, 2).ConfigureAwait(false);
         }
     }
 

@@ -1,5 +1,6 @@
 using Xunit;
 
-// The launcher's settings are process-wide statics, and every test class here either touches them or
-// starts a host (Host.Current falls back to the last host started): tests must not overlap.
+// The launcher's settings are process-wide statics, and every test class here touches them (a content
+// stage resets them on entry and exit, even for the kill tests whose launcher runs in a child process):
+// tests must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

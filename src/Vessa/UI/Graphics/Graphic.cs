@@ -55,7 +55,7 @@ public abstract class Graphic : Core.Component
         return rect.TryScreenToLocal(screenPoint, out var local) && box.Contains(local);
     }
 
-    internal abstract void Draw(Rendering.DrawContext context, LayoutBox rect, float opacity);
+    internal abstract void Draw(DrawContext context, LayoutBox rect, float opacity);
 
     protected void Changed() => MarkLookChanged();
 }

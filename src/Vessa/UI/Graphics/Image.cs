@@ -1,7 +1,6 @@
 using System;
 using System.Numerics;
 using SkiaSharp;
-using Vessa.Rendering;
 using Vessa.UI.Layout;
 
 namespace Vessa.UI.Graphics;

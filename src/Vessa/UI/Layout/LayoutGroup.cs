@@ -51,6 +51,8 @@ public abstract class LayoutGroup : Component, ILayoutElement
     /// <summary>Places the children on <paramref name="axis"/> inside this node's current rectangle.</summary>
     internal abstract void Arrange(Axis axis);
 
+    internal override bool AffectsLayout => true;
+
     internal override void OnAttachedInternal() => MarkDirty();
 
     internal override void OnDestroyedInternal() => MarkDirty();

@@ -235,10 +235,10 @@ public sealed class LayoutRect : Core.Component
     /// <summary>The scale factor of the nearest canvas at or above this node; 1 when there is none.</summary>
     public float CanvasScale()
     {
-        Canvas? outermost = null;
+        IScaledRoot? outermost = null;
         for (var n = IsAttached ? Node : null; n != null; n = n.Parent)
         {
-            if (n.GetComponent<Canvas>() is { } canvas)
+            if (n.GetComponent<IScaledRoot>() is { } canvas)
             {
                 outermost = canvas;
                 if (canvas.OverrideSorting)

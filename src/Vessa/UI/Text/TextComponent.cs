@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using SkiaSharp;
-using Vessa.Rendering;
 using Vessa.UI.Graphics;
 using Vessa.UI.Layout;
 
@@ -259,6 +258,8 @@ public sealed class TextComponent : Graphic, ILayoutElement
         }
     }
 
+    internal override bool AffectsLayout => true;
+
     internal override void Draw(DrawContext context, LayoutBox rect, float opacity)
     {
         Subscribe();
@@ -391,7 +392,7 @@ public sealed class TextComponent : Graphic, ILayoutElement
         return float.IsFinite(w) ? Math.Clamp(w, 0f, 1f) : 0f;
     }
 
-    private FontAsset? ResolvedFont() => font ?? (IsAttached ? Host.Resources.DefaultFont : null);
+    private FontAsset? ResolvedFont() => font ?? (IsAttached ? Host.DefaultFont : null);
 
     private TextSettings Settings()
     {

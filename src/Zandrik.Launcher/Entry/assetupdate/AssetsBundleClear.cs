@@ -5,6 +5,7 @@ using System.Linq;
 using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 
 /// <summary>

@@ -6,6 +6,7 @@ using entry.utils;
 using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 
 /// <summary>

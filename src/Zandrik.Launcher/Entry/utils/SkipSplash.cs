@@ -1,4 +1,5 @@
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Platform;
 

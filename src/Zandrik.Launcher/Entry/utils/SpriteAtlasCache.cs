@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.UI;
 using Vessa.UI.Graphics;

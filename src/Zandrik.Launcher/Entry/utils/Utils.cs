@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Net;
 using Vessa.Platform;

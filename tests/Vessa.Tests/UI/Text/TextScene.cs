@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Numerics;
 using Vessa.Core;
+using Vessa.Hosting;
 using Vessa.Testing;
 using Vessa.UI;
 using Vessa.UI.Graphics;

@@ -13,6 +13,7 @@ using Vessa.Content;
 using Vessa.Content.Format;
 using Vessa.Core;
 using Vessa.Desktop.Native;
+using Vessa.Hosting;
 using Vessa.Logging;
 using Vessa.Platform;
 using Vessa.Testing;
@@ -277,7 +278,7 @@ internal sealed class ContentStage : IDisposable
             while (task.IsRunning)
             {
                 Assert.True(watch.Elapsed < Limit, $"The frame task is not done after {Limit.TotalSeconds} s of frames.");
-                await Task.Delay(2);
+                await RealWork.LandAsync(Host, 2);
                 ((ManualClock)Host.Clock).Advance(1.0 / 60);
                 Host.StepFrame();
                 everyFrame?.Invoke();
@@ -294,7 +295,7 @@ internal sealed class ContentStage : IDisposable
             while (!done())
             {
                 Assert.True(watch.Elapsed < Limit, $"Timed out waiting for {what}.");
-                await Task.Delay(2);
+                await RealWork.LandAsync(Host, 2);
                 Host.StepFrame();
             }
         }

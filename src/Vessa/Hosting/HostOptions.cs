@@ -1,10 +1,11 @@
 using System;
 using System.Collections.Generic;
 using Vessa.Content;
+using Vessa.Core;
 using Vessa.Native;
 using Vessa.Platform;
 
-namespace Vessa.Core;
+namespace Vessa.Hosting;
 
 /// <summary>Everything a host is started with.</summary>
 public sealed class HostOptions

@@ -7,6 +7,7 @@ using System.Reflection;
 using System.Threading;
 using SkiaSharp;
 using Vessa.Content;
+using Vessa.Core;
 using Vessa.Input;
 using Vessa.Logging;
 using Vessa.Modules;
@@ -16,8 +17,9 @@ using Vessa.Rendering;
 using Vessa.Storage;
 using Vessa.Tasks;
 using Vessa.Tweening;
+using Vessa.UI.Text;
 
-namespace Vessa.Core;
+namespace Vessa.Hosting;
 
 /// <summary>
 /// The host engine: one scene of nodes, the frame loop that drives their hooks and frame tasks, and
@@ -118,6 +120,9 @@ public sealed class Host : IDisposable
     public WorkerPool Workers { get; }
 
     public Resources Resources { get; }
+
+    /// <summary>What texts without a font of their own are drawn with.</summary>
+    internal FontAsset DefaultFont => Resources.DefaultFont;
 
     public RandomNumbers Random { get; }
 
@@ -281,6 +286,13 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Update()
     {
+        // What a hook awaits resumes in a later frame of this host, whichever host was made on this thread last.
+        using var frame = new ContextScope(MainContext);
+        RunFrame();
+    }
+
+    private void RunFrame()
+    {
         MakeCurrent();
         var now = Clock.Now;
         Time.FrameCount++;
@@ -383,7 +395,11 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Resumes the tasks that wait for the end of the frame.</summary>
-    public void EndFrame() => Tasks.ResumeEndOfFrame();
+    public void EndFrame()
+    {
+        using var frame = new ContextScope(MainContext);
+        Tasks.ResumeEndOfFrame();
+    }
 
     /// <summary>A whole frame without a display: update, draw into <paramref name="surface"/> if given, end of frame.</summary>
     public void StepFrame(SKSurface? surface = null)

@@ -2,10 +2,9 @@ using System;
 using System.Collections.Generic;
 using SkiaSharp;
 using Vessa.UI;
-using Vessa.UI.Graphics;
 using Vessa.UI.Layout;
 
-namespace Vessa.Rendering;
+namespace Vessa.UI.Graphics;
 
 /// <summary>
 /// What a graphic draws with: the canvas, set up so that the graphic's own space maps to the
