@@ -49,6 +49,18 @@ public sealed class DrawContext : IDisposable
 
     internal SKRect[] DestPieces { get; } = new SKRect[NineSlice.MaxPieces];
 
+    /// <summary>The pixels this frame redraws; none when it draws the whole frame.</summary>
+    internal SKRegion? Damage { get; set; }
+
+    /// <summary>The device bounds of the masks above the graphic being drawn, the screen's at most.</summary>
+    internal SKRectI MaskClip { get; set; }
+
+    /// <summary>
+    /// A draw to compare with, which must leave every kept picture as it found it: no copy is made or
+    /// forgotten, so the frame after it draws as it would have without it.
+    /// </summary>
+    internal bool Reference { get; set; }
+
     /// <summary>A y-up layout box in a graphic's space as a y-down drawing rectangle.</summary>
     public static SKRect ToDrawRect(LayoutBox box) => new(box.X, -box.YMax, box.XMax, -box.Y);
 
@@ -81,6 +93,38 @@ public sealed class DrawContext : IDisposable
         }
         tintFilters.Clear();
         ReleaseRetiredFilters();
+    }
+
+    /// <summary>
+    /// Whether a graphic may switch to a picture copy over <paramref name="device"/> in this draw. The copy
+    /// differs slightly from the filtered picture, so it may only appear where every pixel it shows is
+    /// redrawn; otherwise <paramref name="owner"/> is marked to be redrawn whole in the next frame.
+    /// </summary>
+    internal bool MayMakeCopy(SKRectI device, Graphic owner)
+    {
+        if (Reference)
+        {
+            return false;
+        }
+        if (Damage == null)
+        {
+            return true;
+        }
+        var shown = device;
+        if (!shown.IntersectsWith(MaskClip))
+        {
+            return true;
+        }
+        shown.Intersect(MaskClip);
+        if (Damage.Contains(shown))
+        {
+            return true;
+        }
+        if (owner.IsAttached)
+        {
+            owner.Host.MarkLookChanged(owner.Node);
+        }
+        return false;
     }
 
     internal static byte AlphaByte(float alpha) => (byte)Math.Clamp((int)MathF.Round((float.IsNaN(alpha) ? 0f : alpha) * 255f), 0, 255);

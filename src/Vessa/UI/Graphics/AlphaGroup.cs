@@ -67,7 +67,7 @@ public sealed class AlphaGroup : Core.Component
     {
         if (IsAttached)
         {
-            Host.MarkChanged();
+            Host.MarkLookChanged(Node);
         }
     }
 }

@@ -35,7 +35,7 @@ public sealed class FourRadiusRoundedCorners : Core.Component
     {
         if (IsAttached)
         {
-            Host.MarkChanged();
+            Host.MarkLookChanged(Node);
         }
     }
 

@@ -57,11 +57,14 @@ public abstract class Graphic : Core.Component
 
     internal abstract void Draw(Rendering.DrawContext context, LayoutBox rect, float opacity);
 
+    /// <summary>What <see cref="Draw"/> may touch, in the graphic's drawing space (y down): its rectangle unless it spills past it.</summary>
+    internal virtual SkiaSharp.SKRect DrawnBounds(LayoutBox rect) => Rendering.DrawContext.ToDrawRect(rect);
+
     protected void Changed()
     {
         if (IsAttached)
         {
-            Host.MarkChanged();
+            Host.MarkLookChanged(Node);
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class Mask : Core.Component
                 showMaskGraphic = value;
                 if (IsAttached)
                 {
-                    Host.MarkChanged();
+                    Host.MarkLookChanged(Node);
                 }
             }
         }

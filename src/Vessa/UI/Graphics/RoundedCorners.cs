@@ -26,7 +26,7 @@ public sealed class RoundedCorners : Core.Component
     {
         if (IsAttached)
         {
-            Host.MarkChanged();
+            Host.MarkLookChanged(Node);
         }
     }
 

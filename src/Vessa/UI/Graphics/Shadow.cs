@@ -44,7 +44,7 @@ public sealed class Shadow : Core.Component
     {
         if (IsAttached)
         {
-            Host.MarkChanged();
+            Host.MarkLookChanged(Node);
         }
     }
 }
