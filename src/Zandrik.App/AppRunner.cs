@@ -59,7 +59,7 @@ internal sealed class AppRunner
             surface = presenter.BeginFrame();
             var splash = host.SplashShowing;
             var drawn = splash ? DrawSplash(surface) : host.DrawIfChanged(surface);
-            presenter.EndFrame(drawn);
+            presenter.EndFrame(drawn, splash ? new SKRectI(0, 0, host.Screen.Width, host.Screen.Height) : host.Renderer.LastDamageBounds);
             host.EndFrame();
             frames++;
             // A splash frame drew no node of the scene.

@@ -52,6 +52,8 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
     private GRBackendRenderTarget? windowTarget;
     private SKSurface? windowSurface;
     private SDL_Surface* stagingSurface;
+    private SDL_Surface* shownSurface;
+    private Vector2 shownSize;
     private bool needsRedraw = true;
     private bool closed;
     private bool disposed;
@@ -88,10 +90,15 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
     /// scale up to 1 that fits the desktop. Throws <see cref="InvalidOperationException"/> when no window can be opened.
     /// </summary>
     public static SdlWindowPresenter Open(string title, int screenWidth, int screenHeight, float? windowScale, Action<string> logWarning)
-        => Open(title, screenWidth, screenHeight, windowScale, logWarning, allowGpu: true);
+        => Open(title, screenWidth, screenHeight, windowScale, logWarning, allowGpu: true, allowSoftwareGl: false);
 
+    /// <param name="allowSoftwareGl">
+    /// Whether an OpenGL that rasterises on the CPU (llvmpipe and the like) may be used. A frame that changed
+    /// little draws a few pixels, but such a GL still scales and sends the whole window for every frame (about a
+    /// core under Xvfb for a creeping bar, against 5% for the CPU window sending only the changed rectangle).
+    /// </param>
     internal static SdlWindowPresenter Open(
-        string title, int screenWidth, int screenHeight, float? windowScale, Action<string> logWarning, bool allowGpu)
+        string title, int screenWidth, int screenHeight, float? windowScale, Action<string> logWarning, bool allowGpu, bool allowSoftwareGl = true)
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(logWarning);
@@ -122,14 +129,14 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
             string gpuFailure = "disabled";
             if (allowGpu)
             {
-                var gpu = TryOpenGpu(title, windowWidth, windowHeight, screenWidth, screenHeight, out gpuFailure);
+                var gpu = TryOpenGpu(title, windowWidth, windowHeight, screenWidth, screenHeight, allowSoftwareGl, out gpuFailure);
                 if (gpu is not null)
                 {
                     return gpu.Show();
                 }
             }
 
-            logWarning($"OpenGL is not available, the window draws on the CPU: {gpuFailure}");
+            logWarning($"OpenGL is not used, the window draws on the CPU: {gpuFailure}");
             return OpenCpu(title, windowWidth, windowHeight, screenWidth, screenHeight).Show();
         }
         catch
@@ -145,7 +152,9 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
         return frameSurface;
     }
 
-    public void EndFrame(bool drawn)
+    public void EndFrame(bool drawn) => EndFrame(drawn, new SKRectI(0, 0, screenWidth, screenHeight));
+
+    public void EndFrame(bool drawn, SKRectI damage)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!drawn && !needsRedraw)
@@ -153,8 +162,10 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
             return;
         }
 
-        // A present that could not happen (minimised, no surface) is retried on the next frame.
-        needsRedraw = !(grContext is null ? PresentCpu() : PresentGpu());
+        // A present that could not happen (minimised, no surface) is retried on the next frame; then, or
+        // after the window asked for it, all of it is sent.
+        var whole = needsRedraw ? new SKRectI(0, 0, screenWidth, screenHeight) : damage;
+        needsRedraw = !(grContext is null ? PresentCpu(whole) : PresentGpu());
     }
 
     public bool PumpEvents(PointerEventQueue queue)
@@ -325,7 +336,7 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
     }
 
     private static SdlWindowPresenter? TryOpenGpu(
-        string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight, out string failure)
+        string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight, bool allowSoftwareGl, out string failure)
     {
         // Buffer layout picks the X11 visual, so it has to be set before the window exists.
         SDL_GL_ResetAttributes();
@@ -360,6 +371,13 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
             SKSurface? frame = null;
             string version = GlString(GlVersion);
             string error;
+            string renderer = GlString(GlRenderer);
+            if (!allowSoftwareGl && IsSoftwareRenderer(renderer))
+            {
+                errors.Add($"{attempt.Name} ({version}) rasterises on the CPU ({renderer}); only changed pixels are sent from the CPU window");
+                SDL_GL_DestroyContext(context);
+                break;
+            }
             try
             {
                 glInterface = GRGlInterface.Create(GlLoader);
@@ -400,6 +418,9 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
 
     private static SdlWindowPresenter OpenCpu(string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
     {
+        // SDL would back the window's surface with a renderer that uploads and draws all of it on every
+        // update; the display's own shared memory sends only the rectangles asked for.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         var window = SDL_CreateWindow(title, windowWidth, windowHeight, BaseWindowFlags);
         if (window == null)
         {
@@ -415,6 +436,11 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
 
         return new SdlWindowPresenter(screenWidth, screenHeight, window, frame, $"window {windowWidth}x{windowHeight}, CPU");
     }
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     private static string GlString(uint name)
     {
@@ -456,7 +482,10 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
     private void DrawLetterboxed(SKCanvas canvas, int targetWidth, int targetHeight)
     {
         canvas.Clear(LetterboxColor);
-        using var frame = frameSurface.Snapshot();
+        // A snapshot of a raster surface makes its next draw copy all its pixels first; a view of them
+        // does not, and is done with before the next frame draws.
+        using var pixels = grContext is null ? frameSurface.PeekPixels() : null;
+        using var frame = pixels is null ? frameSurface.Snapshot() : SKImage.FromPixels(pixels);
         canvas.DrawImage(frame, FitRect(targetWidth, targetHeight, screenWidth, screenHeight), PresentSampling, null);
     }
 
@@ -486,7 +515,11 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
         return SDL_GL_SwapWindow(window);
     }
 
-    private bool PresentCpu()
+    /// <summary>
+    /// Draws the frame's <paramref name="damage"/> into the window's surface, which keeps what was shown
+    /// before, and sends only that part to the display; a new or resized window surface gets all of it.
+    /// </summary>
+    private bool PresentCpu(SKRectI damage)
     {
         var target = SDL_GetWindowSurface(window);
         if (target == null || target->w <= 0 || target->h <= 0)
@@ -501,14 +534,21 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
                 return false;
             }
 
+            SDL_Rect sent;
             try
             {
-                DrawInto(target, colorType);
+                var whole = target != shownSurface || target->w != shownSize.X || target->h != shownSize.Y;
+                sent = whole ? new SDL_Rect { x = 0, y = 0, w = target->w, h = target->h } : WindowRect(damage, target->w, target->h);
+                DrawInto(target, colorType, sent);
+                shownSurface = target;
+                shownSize = new Vector2(target->w, target->h);
             }
             finally
             {
                 SDL_UnlockSurface(target);
             }
+
+            return sent.w <= 0 || sent.h <= 0 || SDL_UpdateWindowSurfaceRects(window, &sent, 1);
         }
         else
         {
@@ -527,7 +567,7 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
                 }
             }
 
-            DrawInto(stagingSurface, SKColorType.Rgba8888);
+            DrawInto(stagingSurface, SKColorType.Rgba8888, new SDL_Rect { x = 0, y = 0, w = target->w, h = target->h });
             if (!SDL_BlitSurface(stagingSurface, null, target, null))
             {
                 return false;
@@ -537,13 +577,31 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
         return SDL_UpdateWindowSurface(window);
     }
 
-    private void DrawInto(SDL_Surface* pixels, SKColorType colorType)
+    private void DrawInto(SDL_Surface* pixels, SKColorType colorType, SDL_Rect clip)
     {
         var info = new SKImageInfo(pixels->w, pixels->h, colorType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info, pixels->pixels, pixels->pitch)
             ?? throw new InvalidOperationException("Cannot wrap the window surface.");
+        surface.Canvas.ClipRect(SKRect.Create(clip.x, clip.y, clip.w, clip.h));
         DrawLetterboxed(surface.Canvas, pixels->w, pixels->h);
         surface.Flush();
+    }
+
+    /// <summary>The window pixels that show <paramref name="damage"/>, grown by the filter's reach.</summary>
+    private SDL_Rect WindowRect(SKRectI damage, int targetWidth, int targetHeight)
+    {
+        if (damage.IsEmpty)
+        {
+            return default;
+        }
+        var fit = FitRect(targetWidth, targetHeight, screenWidth, screenHeight);
+        var sx = fit.Width / screenWidth;
+        var sy = fit.Height / screenHeight;
+        var l = Math.Max(0, (int)MathF.Floor(fit.Left + (damage.Left * sx)) - 2);
+        var t = Math.Max(0, (int)MathF.Floor(fit.Top + (damage.Top * sy)) - 2);
+        var r = Math.Min(targetWidth, (int)MathF.Ceiling(fit.Left + (damage.Right * sx)) + 2);
+        var b = Math.Min(targetHeight, (int)MathF.Ceiling(fit.Top + (damage.Bottom * sy)) + 2);
+        return r > l && b > t ? new SDL_Rect { x = l, y = t, w = r - l, h = b - t } : default;
     }
 
     /// <summary>What a window event asks of the presenter besides pointer samples.</summary>
