@@ -38,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
     private int lastFrame = -1;
     private SKSurface? lastSurface;
     private SKSizeI lastSize;
+    private SKColor? background;
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
@@ -113,9 +114,12 @@ public sealed class SceneRenderer : IDisposable
         LastDrawCount = 0;
         var camera = host.Scene.FindFirst<Camera>();
         target.ResetMatrix();
-        target.Clear((camera?.Background ?? Color.Black).ToSKColor());
+        var clear = (camera?.Background ?? Color.Black).ToSKColor();
+        target.Clear(clear);
+        background = clear.Alpha == 255 ? clear : null;
         CollectCanvases(host);
         var screen = ScreenRect(host);
+        context.ScreenClip = screen;
         foreach (var canvas in canvases)
         {
             DrawNode(canvas.Node, RootMatrix(host, canvas), AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true, screen);
@@ -454,11 +458,17 @@ public sealed class SceneRenderer : IDisposable
             {
                 canvas.SetMatrix(m);
                 context.MaskClip = maskClip;
-                if (node.GetComponent<Shadow>() is { IsVisible: true } shadow)
+                var shadow = node.GetComponent<Shadow>();
+                if (shadow is { IsVisible: true })
                 {
                     DrawShadow(graphic, shadow, m, box, opacity);
                 }
+                else if (LastDrawCount == 0 && maskClip == context.ScreenClip)
+                {
+                    context.BareBackground = background;
+                }
                 graphic.Draw(context, box, opacity);
+                context.BareBackground = null;
                 LastDrawCount++;
             }
             if (mask != null)

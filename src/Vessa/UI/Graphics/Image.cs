@@ -321,7 +321,15 @@ public sealed class Image : Graphic
         }
         if (sprite == null)
         {
-            if (corners.IsZero)
+            if (corners.IsZero && !filled && CoversWholePixels(context, dest, paint))
+            {
+                // Straight over the background a translucent fill is the opaque colour the blend would make.
+                var color = paint.Color;
+                paint.Color = context.OverBackground(color);
+                canvas.DrawRect(dest, paint);
+                paint.Color = color;
+            }
+            else if (corners.IsZero)
             {
                 canvas.DrawRect(dest, paint);
             }
@@ -353,6 +361,31 @@ public sealed class Image : Graphic
         }
         canvas.RestoreToCount(save);
     }
+
+    /// <summary>
+    /// Whether a translucent plain fill over <paramref name="dest"/> lies straight on the bare background of a
+    /// CPU surface, with every edge on a whole device pixel or off the screen, so that no pixel is partly covered.
+    /// </summary>
+    private static bool CoversWholePixels(DrawContext context, SKRect dest, SKPaint paint)
+    {
+        var canvas = context.Canvas;
+        if (context.BareBackground == null || paint.Color.Alpha == 255 || paint.Color.Alpha == 0 || paint.ColorFilter != null || canvas.Context != null)
+        {
+            return false;
+        }
+        var m = canvas.TotalMatrix;
+        if (!TileBlock.CanCopy(m))
+        {
+            return false;
+        }
+        var device = m.MapRect(dest);
+        var screen = canvas.DeviceClipBounds;
+        return WholeOrOff(device.Left, screen.Left, true) && WholeOrOff(device.Top, screen.Top, true)
+            && WholeOrOff(device.Right, screen.Right, false) && WholeOrOff(device.Bottom, screen.Bottom, false);
+    }
+
+    private static bool WholeOrOff(float edge, int limit, bool low) =>
+        (low ? edge <= limit : edge >= limit) || edge == MathF.Round(edge);
 
     /// <summary>The fill's clip path, kept while the fill and the rectangle stay the same.</summary>
     private SKPath Wedge(DrawContext context, SKRect dest)
