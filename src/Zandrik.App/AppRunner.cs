@@ -128,6 +128,8 @@ internal sealed class AppRunner
     private bool DrawSplash(SKSurface surface)
     {
         surface.Canvas.Clear(SKColors.Black);
+        // The surface no longer holds the scene's last frame, so the next one is drawn whole.
+        host.MarkChanged();
         return true;
     }
 }

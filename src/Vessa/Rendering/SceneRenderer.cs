@@ -205,22 +205,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void RecordNode(Node node, SKMatrix rootMatrix, float opacity, bool isCanvasRoot, SKRectI clip, bool clipChanged, bool masked)
     {
-        if (!node.ActiveInTree)
-        {
-            return;
-        }
-        if (!isCanvasRoot)
-        {
-            if (node.GetComponent<Canvas>() is { OverrideSorting: true })
-            {
-                return;
-            }
-            if (node.GetComponent<AlphaGroup>() is { } group)
-            {
-                opacity *= group.Alpha;
-            }
-        }
-        if (!(opacity > 0f))
+        if (!Shows(node, isCanvasRoot, ref opacity))
         {
             return;
         }
@@ -276,6 +261,30 @@ public sealed class SceneRenderer : IDisposable
         {
             RecordNode(children[i], rootMatrix, opacity, isCanvasRoot: false, clip, clipChanged, masked);
         }
+    }
+
+    /// <summary>
+    /// Whether the node and its subtree are drawn here, with its alpha group's alpha taken into
+    /// <paramref name="opacity"/>: not when inactive, fully transparent, or a canvas drawn on its own in its sorting order.
+    /// </summary>
+    private static bool Shows(Node node, bool isCanvasRoot, ref float opacity)
+    {
+        if (!node.ActiveInTree)
+        {
+            return false;
+        }
+        if (!isCanvasRoot)
+        {
+            if (node.GetComponent<Canvas>() is { OverrideSorting: true })
+            {
+                return false;
+            }
+            if (node.GetComponent<AlphaGroup>() is { } group)
+            {
+                opacity *= group.Alpha;
+            }
+        }
+        return opacity > 0f;
     }
 
     private static SKRectI GraphicBounds(Graphic graphic, Shadow? shadow, in SKMatrix m, LayoutBox box, SKRectI clip)
@@ -424,22 +433,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawNode(Node node, SKMatrix rootMatrix, float opacity, bool isCanvasRoot, SKRectI maskClip)
     {
-        if (!node.ActiveInTree)
-        {
-            return;
-        }
-        if (!isCanvasRoot)
-        {
-            if (node.GetComponent<Canvas>() is { OverrideSorting: true })
-            {
-                return; // drawn on its own, in its sorting order
-            }
-            if (node.GetComponent<AlphaGroup>() is { } group)
-            {
-                opacity *= group.Alpha;
-            }
-        }
-        if (!(opacity > 0f))
+        if (!Shows(node, isCanvasRoot, ref opacity))
         {
             return;
         }

@@ -150,11 +150,8 @@ public sealed class DamageDrawingTests
     {
         public Stage()
         {
-            Test = new TestHost(300, 300, dataPath: TextScene.PackageFolder());
-            Camera = new Node("Camera", Host).AddComponent<Camera>();
-            Camera.Background = new Color(0.9f, 0.9f, 0.85f);
-            Canvas = new Node("Canvas", Host);
-            Canvas.AddComponent<Vessa.UI.Canvas>();
+            scene = new ImageScene(300, 300, TextScene.PackageFolder());
+            Camera = Host.Scene.FindFirst<Camera>()!;
             var font = Host.Resources.LoadFont(TextScene.FontPath);
 
             Large = Image("Large", 0, 0, 300, 300, Color.White, TestSprites.Regions());
@@ -203,13 +200,15 @@ public sealed class DamageDrawingTests
             Cover.Node.SetActive(false);
         }
 
-        public TestHost Test { get; }
+        private readonly ImageScene scene;
+
+        public TestHost Test => scene.Test;
 
         public Host Host => Test.Host;
 
         public Camera Camera { get; }
 
-        public Node Canvas { get; }
+        public Node Canvas => scene.Canvas;
 
         public Image Large { get; }
 
@@ -241,24 +240,12 @@ public sealed class DamageDrawingTests
 
         public void AddBlock(int f) => Blocks.Add(Image("Block" + f, (f % 7 * 30) - 90, (f % 5 * 30) - 60, 25, 25, new Color(0.5f, f % 3 / 3f, 1)).Node);
 
-        public void Dispose() => Test.Dispose();
+        public void Dispose() => scene.Dispose();
 
-        private Node Add(string name, float x, float y, float width, float height, Node? parent = null)
-        {
-            var node = new Node(name, Host);
-            node.SetParent(parent ?? Canvas);
-            var rect = node.AddComponent<LayoutRect>();
-            rect.SizeDelta = new Vector2(width, height);
-            rect.AnchoredPosition = new Vector2(x, y);
-            return node;
-        }
+        private Node Add(string name, float x, float y, float width, float height, Node? parent = null) =>
+            scene.Add(name, x, y, width, height, parent);
 
-        private Image Image(string name, float x, float y, float width, float height, Color color, Sprite? sprite = null, Node? parent = null)
-        {
-            var image = Add(name, x, y, width, height, parent).AddComponent<Image>();
-            image.Color = color;
-            image.Sprite = sprite;
-            return image;
-        }
+        private Image Image(string name, float x, float y, float width, float height, Color color, Sprite? sprite = null, Node? parent = null) =>
+            scene.AddImage(name, x, y, width, height, color, sprite, parent);
     }
 }
