@@ -77,10 +77,15 @@ public sealed class DamageDrawingTests
             s.Panel.Rotation = f * 3.1f;
             s.Panel.LocalScale = new Vector3(1 + (f * 0.02f), 1, 1);
         },
-        ["a change under an opaque cover"] = (s, f) =>
+        ["a change under an opaque cover, now and then uncovered"] = (s, f) =>
         {
-            s.Cover.Node.SetActive(true);
+            s.Cover.Node.SetActive(f % 9 != 8);
             s.Hidden.Color = new Color(f % 2, 0.5f, 0.5f);
+        },
+        ["a child moves under a mask shaped by its picture"] = (s, f) =>
+        {
+            s.DiscChild.AnchoredPosition = new Vector2(-30 + (f * 1.7f), (f % 5) - 2);
+            s.Disc.Color = new Color(1, 1, 1, f % 3 == 0 ? 1 : 0.7f);
         },
         ["a large picture next to a small change"] = (s, f) =>
         {
@@ -196,6 +201,10 @@ public sealed class DamageDrawingTests
             var panel = Panel.Node.GetComponent<Image>()!;
             panel.Type = ImageType.Sliced;
 
+            Disc = Image("Disc", -110, 20, 70, 70, Color.White, TestSprites.Disc());
+            Disc.Node.AddComponent<Mask>();
+            DiscChild = Image("InDisc", 0, 0, 40, 90, new Color(0.9f, 0.2f, 0.6f), null, Disc.Node).Node.LayoutRect!;
+
             Cover = Image("Cover", -100, -100, 60, 60, new Color(0.2f, 0.3f, 0.4f));
             Cover.Node.SetActive(false);
         }
@@ -235,6 +244,10 @@ public sealed class DamageDrawingTests
         public LayoutRect Panel { get; }
 
         public Image Cover { get; }
+
+        public Image Disc { get; }
+
+        public LayoutRect DiscChild { get; }
 
         public List<Node> Blocks { get; } = new();
 
