@@ -87,11 +87,12 @@ internal sealed class BenchStage : IDisposable
     public List<Image> Images { get; } = new();
 
     /// <summary>One frame at 60 frames a second; returns whether it drew.</summary>
-    public bool Frame(SKSurface surface)
+    /// <summary>One frame; <paramref name="whole"/> redraws all of it, as every frame did before frames drew only what changed.</summary>
+    public bool Frame(SKSurface surface, bool whole = false)
     {
         Clock.Advance(1.0 / 60);
         Host.Update();
-        var drawn = Host.DrawIfChanged(surface);
+        var drawn = Host.DrawIfChanged(surface, force: whole);
         Host.EndFrame();
         return drawn;
     }

@@ -4,8 +4,8 @@ using SkiaSharp;
 namespace Vessa.Bench;
 
 /// <summary>
-/// A frame in which nothing changed, against a frame that changes one image's colour (and so draws
-/// everything) and against an empty loop body.
+/// A frame in which nothing changed, and a frame that changes one image's colour (and so draws that
+/// image's pixels), against the same change drawn whole and against an empty loop body.
 /// </summary>
 [MemoryDiagnoser]
 public class IdleFrameBenchmarks
@@ -38,11 +38,19 @@ public class IdleFrameBenchmarks
     [Benchmark]
     public bool IdleFrame() => stage.Frame(surface);
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public bool ChangingFrame()
     {
         flip ^= 1;
         stage.Images[0].Color = flip == 0 ? Vessa.UI.Graphics.Color.White : Vessa.UI.Graphics.Color.Black;
         return stage.Frame(surface);
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool ChangingFrameDrawnWhole()
+    {
+        flip ^= 1;
+        stage.Images[0].Color = flip == 0 ? Vessa.UI.Graphics.Color.White : Vessa.UI.Graphics.Color.Black;
+        return stage.Frame(surface, whole: true);
     }
 }

@@ -47,6 +47,19 @@ internal static class Probe
             }
             var changingBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"changing frame: {changingBytes / (double)Frames:0.##} B/frame, {drawn} of {Frames} frames drew, {stage.Host.Renderer.LastDrawCount} images in the last");
+
+            // The kept frame, drawn by damage only, must equal a whole redraw of the same scene.
+            using var whole = BenchStage.NewSurface();
+            var mismatched = 0;
+            for (var i = 0; i < 60; i++)
+            {
+                ChangeColour(stage, i * 7);
+                stage.Frame(surface);
+                stage.Host.Renderer.Draw(stage.Host, whole.Canvas);
+                mismatched += Compare(surface, whole).Differing > 0 ? 1 : 0;
+            }
+            Console.WriteLine($"damage redraw: {mismatched} of 60 changing frames differ from a whole redraw");
+            failed |= mismatched != 0;
         }
 
         using (var stage = new BenchStage(200))

@@ -60,7 +60,7 @@ internal sealed class AppRunner
             surface = presenter.BeginFrame();
             var splash = host.SplashShowing;
             var drawn = splash ? DrawSplash(surface) : host.DrawIfChanged(surface);
-            presenter.EndFrame(drawn);
+            presenter.EndFrame(drawn, splash ? new SKRectI(0, 0, host.Screen.Width, host.Screen.Height) : host.Renderer.LastDamageBounds);
             host.EndFrame();
             frames++;
             // A splash frame drew no node of the scene.
@@ -129,6 +129,8 @@ internal sealed class AppRunner
     private bool DrawSplash(SKSurface surface)
     {
         surface.Canvas.Clear(SKColors.Black);
+        // The surface no longer holds the scene's last frame, so the next one is drawn whole.
+        host.MarkChanged();
         return true;
     }
 }

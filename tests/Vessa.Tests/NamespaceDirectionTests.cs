@@ -49,6 +49,7 @@ public sealed class NamespaceDirectionTests
     private static readonly (string From, string To, string Why)[] Allowed =
     [
         ("Vessa.Core.Node", "Vessa.UI.Layout.LayoutRect", "a node hands out its layout rectangle (Node.LayoutRect)"),
+        ("Vessa.Core.Node", "Vessa.Rendering.DrawRecord", "the renderer keeps what it drew of a node on the node, so a frame compares without a lookup"),
     ];
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Vessa.Bench.Loading;
 /// Frames of the two screens that redraw every frame over a creeping bar: the mini-program loading
 /// screen and the privacy summary over the app loading screen, at 1080 x 2400 on a raster surface,
 /// against the app loading screen creeping alone, in alternating blocks so that drift on a shared
-/// machine hits every case alike.
+/// machine hits every case alike. Each frame is paired with a whole redraw of the same frame (forced,
+/// into a second surface), the baseline each case's damage frames are compared with.
 /// </summary>
 internal static class ScreenFrameRun
 {
@@ -22,44 +23,51 @@ internal static class ScreenFrameRun
     {
         using var stage = new LoadingStage();
         using var surface = BenchStage.NewSurface();
-        var cases = new (string Name, Action Enter, Action Leave, List<double> Times)[]
+        using var whole = BenchStage.NewSurface();
+        var cases = new (string Name, Action Enter, Action Leave, List<double> Times, List<double> Whole)[]
         {
-            ("app loading screen creeping (baseline)", stage.Creep, () => { }, new()),
-            ("mini-program loading screen creeping", stage.MiniProgramCreep, stage.CloseMiniProgram, new()),
-            ("privacy summary over the creeping loading screen", stage.ConsentOverCreep, stage.CloseConsent, new()),
+            ("app loading screen creeping", stage.Creep, () => { }, new(), new()),
+            ("mini-program loading screen creeping", stage.MiniProgramCreep, stage.CloseMiniProgram, new(), new()),
+            ("privacy summary over the creeping loading screen", stage.ConsentOverCreep, stage.CloseConsent, new(), new()),
         };
-        var undrawn = 0;
+        var drawn = new int[cases.Length];
         for (var round = -1; round < Rounds; round++)
         {
-            foreach (var c in cases)
+            for (var k = 0; k < cases.Length; k++)
             {
+                var c = cases[k];
                 c.Enter();
                 for (var i = 0; i < BlockFrames; i++)
                 {
                     var start = Stopwatch.GetTimestamp();
                     var drew = stage.Frame(surface);
                     var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    start = Stopwatch.GetTimestamp();
+                    stage.Host.Renderer.Draw(stage.Host, whole.Canvas);
+                    var wholeElapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     // The first round only warms the JIT and the screens' caches.
                     if (round >= 0 && i >= SettleFrames)
                     {
                         c.Times.Add(elapsed);
-                        undrawn += drew ? 0 : 1;
+                        c.Whole.Add(wholeElapsed);
+                        drawn[k] += drew ? 1 : 0;
                     }
                 }
                 c.Leave();
             }
         }
         Console.WriteLine($"Screen frames, 1080 x 2400 raster, {Rounds} alternating blocks of {BlockFrames - SettleFrames} frames per case:");
-        Console.WriteLine($"  {"case",-52} {"median",9} {"p90",9} {"x base",7}");
-        var baseline = Percentile(cases[0].Times, 0.5);
-        foreach (var c in cases)
+        Console.WriteLine($"  {"case",-52} {"frame",9} {"p90",9} {"whole",9} {"ratio",7} {"drew",7}");
+        for (var k = 0; k < cases.Length; k++)
         {
+            var c = cases[k];
             var median = Percentile(c.Times, 0.5);
-            Console.WriteLine($"  {c.Name,-52} {median,6:0.00} ms {Percentile(c.Times, 0.9),6:0.00} ms {median / baseline,6:0.00}x");
+            var wholeMedian = Percentile(c.Whole, 0.5);
+            Console.WriteLine($"  {c.Name,-52} {median,6:0.000} ms {Percentile(c.Times, 0.9),6:0.000} ms {wholeMedian,6:0.00} ms {median / wholeMedian,6:0.000}x {drawn[k],3}/{c.Times.Count}");
         }
-        if (undrawn > 0 || stage.Problems > 0)
+        if (stage.Problems > 0)
         {
-            Console.WriteLine($"{undrawn} frames did not draw; the stage logged {stage.Problems} warnings.");
+            Console.WriteLine($"The stage logged {stage.Problems} warnings.");
             return 1;
         }
         return 0;

@@ -11,12 +11,18 @@ namespace Vessa.Desktop.Windowing;
 /// </summary>
 internal sealed unsafe class CpuWindowPresenter : IWindowBackend
 {
+    private readonly int screenWidth;
+    private readonly int screenHeight;
     private SDL_Surface* stagingSurface;
+    private SDL_Surface* shownSurface;
+    private (int W, int H) shownSize;
 
-    private CpuWindowPresenter(SdlWindow window, SKSurface frame)
+    private CpuWindowPresenter(SdlWindow window, SKSurface frame, int screenWidth, int screenHeight)
     {
         Window = window;
         Frame = frame;
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
         Description = $"window {window.Width}x{window.Height}, CPU";
     }
 
@@ -32,6 +38,9 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
     /// <summary>A plain window with a raster frame; throws <see cref="InvalidOperationException"/> when either cannot be had.</summary>
     public static CpuWindowPresenter Open(string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
     {
+        // SDL would back the window's surface with a renderer that uploads and draws all of it on every
+        // update; the display's own shared memory sends only the rectangles asked for.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         var window = SdlWindow.Create(title, windowWidth, windowHeight, 0)
             ?? throw new InvalidOperationException($"Cannot open a window: {SDL_GetError()}");
         var frame = SKSurface.Create(Letterbox.FrameInfo(screenWidth, screenHeight));
@@ -41,10 +50,14 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
             throw new InvalidOperationException($"Cannot allocate a {screenWidth}x{screenHeight} raster surface.");
         }
 
-        return new CpuWindowPresenter(window, frame);
+        return new CpuWindowPresenter(window, frame, screenWidth, screenHeight);
     }
 
-    public bool Present()
+    /// <summary>
+    /// Draws the frame's <paramref name="damage"/> into the window's surface, which keeps what was shown
+    /// before, and sends only that part to the display; a new or resized window surface gets all of it.
+    /// </summary>
+    public bool Present(SKRectI damage)
     {
         var target = SDL_GetWindowSurface(Window.Handle);
         if (target == null || target->w <= 0 || target->h <= 0)
@@ -59,14 +72,22 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
                 return false;
             }
 
+            SKRectI sent;
             try
             {
-                DrawInto(target, colorType);
+                var whole = target != shownSurface || (target->w, target->h) != shownSize;
+                sent = whole ? new SKRectI(0, 0, target->w, target->h) : Letterbox.TargetRect(damage, target->w, target->h, screenWidth, screenHeight);
+                DrawInto(target, colorType, sent);
+                shownSurface = target;
+                shownSize = (target->w, target->h);
             }
             finally
             {
                 SDL_UnlockSurface(target);
             }
+
+            var rect = new SDL_Rect { x = sent.Left, y = sent.Top, w = sent.Width, h = sent.Height };
+            return sent.IsEmpty || SDL_UpdateWindowSurfaceRects(Window.Handle, &rect, 1);
         }
         else
         {
@@ -85,7 +106,7 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
                 }
             }
 
-            DrawInto(stagingSurface, SKColorType.Rgba8888);
+            DrawInto(stagingSurface, SKColorType.Rgba8888, new SKRectI(0, 0, target->w, target->h));
             if (!SDL_BlitSurface(stagingSurface, null, target, null))
             {
                 return false;
@@ -151,12 +172,13 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
         };
     }
 
-    private void DrawInto(SDL_Surface* pixels, SKColorType colorType)
+    private void DrawInto(SDL_Surface* pixels, SKColorType colorType, SKRectI clip)
     {
         var info = new SKImageInfo(pixels->w, pixels->h, colorType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info, pixels->pixels, pixels->pitch)
             ?? throw new InvalidOperationException("Cannot wrap the window surface.");
-        Letterbox.Draw(surface.Canvas, Frame, pixels->w, pixels->h);
+        surface.Canvas.ClipRect(clip);
+        Letterbox.Draw(surface.Canvas, Frame, pixels->w, pixels->h, raster: true);
         surface.Flush();
     }
 }

@@ -59,7 +59,7 @@ internal sealed unsafe class GpuWindowPresenter : IWindowBackend
 
     /// <summary>An OpenGL window with a Skia context on it, or null with what each attempt said.</summary>
     public static GpuWindowPresenter? TryOpen(
-        string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight, out string failure)
+        string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight, bool allowSoftwareGl, out string failure)
     {
         // Buffer layout picks the X11 visual, so it has to be set before the window exists.
         SDL_GL_ResetAttributes();
@@ -94,6 +94,13 @@ internal sealed unsafe class GpuWindowPresenter : IWindowBackend
             SKSurface? frame = null;
             string version = GlString(GlVersion);
             string error;
+            string renderer = GlString(GlRenderer);
+            if (!allowSoftwareGl && IsSoftwareRenderer(renderer))
+            {
+                errors.Add($"{attempt.Name} ({version}) rasterises on the CPU ({renderer}); only changed pixels are sent from the CPU window");
+                SDL_GL_DestroyContext(context);
+                break;
+            }
             try
             {
                 glInterface = GRGlInterface.Create(GlLoader);
@@ -114,7 +121,7 @@ internal sealed unsafe class GpuWindowPresenter : IWindowBackend
                 SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, &samples);
                 SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil);
                 string versionText = version.StartsWith("OpenGL", StringComparison.Ordinal) ? version : "OpenGL " + version;
-                string description = $"window {windowWidth}x{windowHeight}, GPU ({versionText}; {GlString(GlRenderer)})";
+                string description = $"window {windowWidth}x{windowHeight}, GPU ({versionText}; {renderer})";
                 failure = "";
                 return new GpuWindowPresenter(window, frame, description, context, glInterface, grContext, samples, stencil);
             }
@@ -131,7 +138,13 @@ internal sealed unsafe class GpuWindowPresenter : IWindowBackend
         return null;
     }
 
-    public bool Present()
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A GPU frame goes whole: keeping the shown pixels would need a second surface the window's size.</summary>
+    public bool Present(SKRectI damage)
     {
         if (!Window.TryGetPixelSize(out var pixelWidth, out var pixelHeight))
         {

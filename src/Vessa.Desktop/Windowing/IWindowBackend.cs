@@ -14,8 +14,12 @@ internal interface IWindowBackend : IDisposable
     /// <summary>The surface of the simulated screen's size that frames are drawn into.</summary>
     SKSurface Frame { get; }
 
-    /// <summary>Letterboxes the frame into the window and shows it; false when it could not (minimised, no surface).</summary>
-    bool Present();
+    /// <summary>
+    /// Letterboxes the frame into the window and shows it; false when it could not (minimised, no surface).
+    /// <paramref name="damage"/> (screen pixels, y down) holds every pixel that changed since the last present:
+    /// a backend that keeps what it showed may send only those.
+    /// </summary>
+    bool Present(SKRectI damage);
 
     /// <summary>The pixels last presented to the window, top row first, RGBA premultiplied.</summary>
     SKBitmap ReadPixels();

@@ -44,11 +44,34 @@ internal static class Letterbox
     }
 
     /// <summary>Clears the target to the bars' colour and draws the frame fitted into it.</summary>
-    public static void Draw(SKCanvas canvas, SKSurface frameSurface, int targetWidth, int targetHeight)
+    public static void Draw(SKCanvas canvas, SKSurface frameSurface, int targetWidth, int targetHeight, bool raster = false)
     {
         canvas.Clear(BarColor);
-        using var frame = frameSurface.Snapshot();
+        // A snapshot of a raster surface makes its next draw copy all its pixels first; a view of them
+        // does not, and is done with before the next frame draws.
+        using var pixels = raster ? frameSurface.PeekPixels() : null;
+        using var frame = pixels is null ? frameSurface.Snapshot() : SKImage.FromPixels(pixels);
         canvas.DrawImage(frame, FitRect(targetWidth, targetHeight, frame.Width, frame.Height), PresentSampling, null);
+    }
+
+    /// <summary>
+    /// The target pixels that show <paramref name="damage"/> (screen pixels, y down), grown by the filter's
+    /// reach; empty when nothing shows.
+    /// </summary>
+    public static SKRectI TargetRect(SKRectI damage, int targetWidth, int targetHeight, int screenWidth, int screenHeight)
+    {
+        if (damage.IsEmpty)
+        {
+            return SKRectI.Empty;
+        }
+        var fit = FitRect(targetWidth, targetHeight, screenWidth, screenHeight);
+        var sx = fit.Width / screenWidth;
+        var sy = fit.Height / screenHeight;
+        var l = Math.Max(0, (int)MathF.Floor(fit.Left + (damage.Left * sx)) - 2);
+        var t = Math.Max(0, (int)MathF.Floor(fit.Top + (damage.Top * sy)) - 2);
+        var r = Math.Min(targetWidth, (int)MathF.Ceiling(fit.Left + (damage.Right * sx)) + 2);
+        var b = Math.Min(targetHeight, (int)MathF.Ceiling(fit.Top + (damage.Bottom * sy)) + 2);
+        return r > l && b > t ? new SKRectI(l, t, r, b) : SKRectI.Empty;
     }
 
     private static float FitSide(float target, float exact) =>

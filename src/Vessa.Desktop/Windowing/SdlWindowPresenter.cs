@@ -16,6 +16,7 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
 {
     private readonly IWindowBackend backend;
     private readonly SdlEventTranslator translator;
+    private readonly SKRectI wholeScreen;
     private bool needsRedraw = true;
     private bool closed;
     private bool disposed;
@@ -24,6 +25,7 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
     {
         this.backend = backend;
         translator = new SdlEventTranslator(screenWidth, screenHeight);
+        wholeScreen = new SKRectI(0, 0, screenWidth, screenHeight);
     }
 
     public string Description => backend.Description;
@@ -36,10 +38,15 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
     /// scale up to 1 that fits the desktop. Throws <see cref="InvalidOperationException"/> when no window can be opened.
     /// </summary>
     public static SdlWindowPresenter Open(string title, int screenWidth, int screenHeight, float? windowScale, Action<string> logWarning)
-        => Open(title, screenWidth, screenHeight, windowScale, logWarning, allowGpu: true);
+        => Open(title, screenWidth, screenHeight, windowScale, logWarning, allowGpu: true, allowSoftwareGl: false);
 
+    /// <param name="allowSoftwareGl">
+    /// Whether an OpenGL that rasterises on the CPU (llvmpipe and the like) may be used. A frame that changed
+    /// little draws a few pixels, but such a GL still scales and sends the whole window for every frame (about a
+    /// core under Xvfb for a creeping bar, against 5% for the CPU window sending only the changed rectangle).
+    /// </param>
     internal static SdlWindowPresenter Open(
-        string title, int screenWidth, int screenHeight, float? windowScale, Action<string> logWarning, bool allowGpu)
+        string title, int screenWidth, int screenHeight, float? windowScale, Action<string> logWarning, bool allowGpu, bool allowSoftwareGl = true)
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(logWarning);
@@ -62,12 +69,12 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
             string gpuFailure = "disabled";
             if (allowGpu)
             {
-                backend = GpuWindowPresenter.TryOpen(title, windowWidth, windowHeight, screenWidth, screenHeight, out gpuFailure);
+                backend = GpuWindowPresenter.TryOpen(title, windowWidth, windowHeight, screenWidth, screenHeight, allowSoftwareGl, out gpuFailure);
             }
 
             if (backend is null)
             {
-                logWarning($"OpenGL is not available, the window draws on the CPU: {gpuFailure}");
+                logWarning($"OpenGL is not used, the window draws on the CPU: {gpuFailure}");
                 backend = CpuWindowPresenter.Open(title, windowWidth, windowHeight, screenWidth, screenHeight);
             }
 
@@ -87,7 +94,9 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
         return backend.Frame;
     }
 
-    public void EndFrame(bool drawn)
+    public void EndFrame(bool drawn) => EndFrame(drawn, wholeScreen);
+
+    public void EndFrame(bool drawn, SKRectI damage)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!drawn && !needsRedraw)
@@ -95,8 +104,10 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
             return;
         }
 
-        // A present that could not happen (minimised, no surface) is retried on the next frame.
-        needsRedraw = !backend.Present();
+        // A present that could not happen (minimised, no surface) is retried on the next frame; then, or
+        // after the window asked for it, all of it is sent.
+        var sent = needsRedraw ? wholeScreen : damage;
+        needsRedraw = !backend.Present(sent);
     }
 
     public bool PumpEvents(PointerEventQueue queue)

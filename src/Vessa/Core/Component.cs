@@ -38,12 +38,12 @@ public abstract class Component
     {
     }
 
-    /// <summary>The next frame draws again; nothing to do before the component is attached.</summary>
+    /// <summary>The next frame redraws this node's place; nothing to do before the component is attached.</summary>
     private protected void MarkLookChanged()
     {
         if (IsAttached)
         {
-            Host.MarkChanged();
+            Host.MarkLookChanged(Node);
         }
     }
 

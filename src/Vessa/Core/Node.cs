@@ -54,6 +54,15 @@ public sealed class Node
     /// <summary>The node's layout rectangle, if it has one.</summary>
     public LayoutRect? LayoutRect { get; internal set; }
 
+    /// <summary>Bumped when a component's looks change, so the renderer redraws the node's pixels.</summary>
+    internal int LookVersion { get; set; }
+
+    /// <summary>How the node was drawn in the renderer's last frame.</summary>
+    internal Rendering.DrawRecord Drawn;
+
+    /// <summary>How the node is drawn in the frame being drawn.</summary>
+    internal Rendering.DrawRecord Pending;
+
     /// <summary>Position among the siblings (or among the scene's roots); 0 is drawn first.</summary>
     public int SiblingIndex
     {
@@ -106,7 +115,7 @@ public sealed class Node
         Siblings.Add(this);
         RefreshActiveInTree();
         LayoutRect?.MarkDirty();
-        Host.MarkChanged();
+        Host.MarkLookChanged(this);
     }
 
     /// <summary>
@@ -225,6 +234,7 @@ public sealed class Node
         }
         DestroyComponentCore(component);
         components.Remove(component);
+        LookVersion++;
         Host.MarkLayoutDirty();
     }
 
@@ -264,7 +274,7 @@ public sealed class Node
         }
         else
         {
-            Host.MarkChanged();
+            Host.MarkLookChanged(this);
         }
         return component;
     }

@@ -42,6 +42,7 @@ public sealed class Host : IDisposable
     private readonly double startTime;
     private double fixedAccumulator;
     private bool changed = true;
+    private bool fullRedraw = true;
     private bool layoutDirty = true;
     private bool inLayout;
     private bool dirtiedDuringLayout;
@@ -234,8 +235,19 @@ public sealed class Host : IDisposable
     /// <summary>Registers a host system that advances once a frame, after the posted callbacks and the tweens.</summary>
     public void AddFrameSystem(Action advance) => frameSystems.Add(advance);
 
-    /// <summary>Something drawn changed.</summary>
-    public void MarkChanged() => changed = true;
+    /// <summary>Something drawn changed, and what is not known: the next frame is drawn whole.</summary>
+    public void MarkChanged()
+    {
+        changed = true;
+        fullRedraw = true;
+    }
+
+    /// <summary>The looks of <paramref name="node"/>'s components changed: its pixels are drawn again.</summary>
+    internal void MarkLookChanged(Node node)
+    {
+        node.LookVersion++;
+        changed = true;
+    }
 
     /// <summary>A layout rectangle changed; placement is computed again before the next draw.</summary>
     public void MarkLayoutDirty()
@@ -380,7 +392,11 @@ public sealed class Host : IDisposable
     /// <summary>How many passes the last layout took.</summary>
     internal int LastLayoutPasses { get; private set; }
 
-    /// <summary>Draws the scene into <paramref name="surface"/> when something changed; returns whether it drew.</summary>
+    /// <summary>
+    /// Draws what changed into <paramref name="surface"/>, which keeps the frame drawn into it before:
+    /// only the pixels of graphics whose looks or places changed, less what opaque graphics above them
+    /// hide. Returns whether it drew anything. <paramref name="force"/> draws the whole frame.
+    /// </summary>
     public bool DrawIfChanged(SKSurface surface, bool force = false)
     {
         if (!changed && !force)
@@ -388,10 +404,16 @@ public sealed class Host : IDisposable
             return false;
         }
         Layout();
-        Renderer.Draw(this, surface.Canvas);
-        surface.Flush();
+        var whole = force || fullRedraw;
+        // Cleared first: drawing may find something to redraw next frame (a picture copy it could not make).
         changed = false;
-        return true;
+        fullRedraw = false;
+        var drew = Renderer.DrawChanged(this, surface, whole);
+        if (drew)
+        {
+            surface.Flush();
+        }
+        return drew;
     }
 
     /// <summary>Resumes the tasks that wait for the end of the frame.</summary>
@@ -412,12 +434,15 @@ public sealed class Host : IDisposable
         EndFrame();
     }
 
-    /// <summary>Renders the current scene into a new raster image of the screen's size.</summary>
+    /// <summary>
+    /// Renders the whole current scene into a new raster image of the screen's size, as a whole redraw would
+    /// draw it now, without changing what the next frame draws.
+    /// </summary>
     public SKImage Snapshot()
     {
         using var surface = SKSurface.Create(new SKImageInfo(Screen.Width, Screen.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         Layout();
-        Renderer.Draw(this, surface.Canvas);
+        Renderer.DrawReference(this, surface.Canvas);
         return surface.Snapshot();
     }
 

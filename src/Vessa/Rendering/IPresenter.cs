@@ -19,6 +19,12 @@ public interface IPresenter : IDisposable
     /// <summary>Shows the frame. <paramref name="drawn"/> is false when nothing changed since the last frame.</summary>
     void EndFrame(bool drawn);
 
+    /// <summary>
+    /// Shows the frame, whose changed pixels lie in <paramref name="damage"/> (screen pixels, y down): a
+    /// presenter that keeps what it showed may send only those.
+    /// </summary>
+    void EndFrame(bool drawn, SKRectI damage) => EndFrame(drawn);
+
     /// <summary>Moves pending window events into <paramref name="queue"/>. Returns false once the user closed the window.</summary>
     bool PumpEvents(PointerEventQueue queue);
 }

@@ -16,42 +16,145 @@ namespace Vessa.Rendering;
 /// nodes, fully transparent subtrees and rectangles without an area are skipped. The host's own
 /// overlays (system dialogs) come last, above every canvas.
 /// </summary>
+/// <remarks>
+/// Into a surface that keeps its last frame, a frame redraws only its damage: the old and new device
+/// bounds of every graphic that changed its looks, its place, its place in the order or the masks above
+/// it, came or went, less what an unchanged opaque graphic above it hides. Each frame first walks the
+/// tree to record how every graphic is drawn (<see cref="DrawRecord"/>), compares that with the records
+/// of the frame before, then draws the whole tree clipped to the damage, skipping graphics outside it.
+/// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Anti-aliased edges and sub-pixel placement reach this far past a graphic's bounds.</summary>
+    private const int EdgePixels = 2;
+
     private readonly List<Canvas> canvases = new();
     private readonly DrawContext context = new();
+    private readonly SKRegion damage = new();
+    private readonly List<DamageRect> damageRects = new();
+    private readonly List<Node> occluders = new();
+    private List<Node> items = new();
+    private List<Node> lastItems = new();
+    private int frame;
+    private int lastFrame = -1;
+    private SKSurface? lastSurface;
+    private SKSizeI lastSize;
+    private SKColor? background;
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
-    public void Draw(Host host, SKCanvas target)
+    /// <summary>The device bounds of what the last frame drew; empty when it drew nothing.</summary>
+    public SKRectI LastDamageBounds { get; private set; }
+
+    /// <summary>Whether the last frame drew the whole screen.</summary>
+    public bool LastDrawWasWhole { get; private set; }
+
+    /// <summary>Draws the whole scene into <paramref name="target"/>, which need not be the surface frames go to.</summary>
+    public void Draw(Host host, SKCanvas target) => DrawWhole(host, target, reference: false);
+
+    public void Dispose()
+    {
+        context.Dispose();
+        damage.Dispose();
+    }
+
+    internal static SKMatrix ToSKMatrix(in Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+
+    /// <summary>
+    /// The frame into <paramref name="surface"/>: its damage only, or all of it when <paramref name="whole"/>,
+    /// when the surface is not the one drawn last, or on the first frame. Returns whether it drew.
+    /// </summary>
+    internal bool DrawChanged(Host host, SKSurface surface, bool whole)
+    {
+        var size = new SKSizeI(host.Screen.Width, host.Screen.Height);
+        whole |= lastFrame < 0 || !ReferenceEquals(surface, lastSurface) || size != lastSize;
+        Record(host);
+        var target = surface.Canvas;
+        if (whole)
+        {
+            DrawWhole(host, target, reference: false);
+            LastDamageBounds = new SKRectI(0, 0, size.Width, size.Height);
+        }
+        else
+        {
+            FindDamage(size);
+            if (damage.IsEmpty)
+            {
+                LastDrawCount = 0;
+                LastDamageBounds = SKRectI.Empty;
+            }
+            else
+            {
+                // One rectangle around it all: the culling, the clip and what copies may cover stay the same.
+                damage.SetRect(ClipFor(damage.Bounds, size));
+                LastDamageBounds = damage.Bounds;
+                target.Save();
+                target.ResetMatrix();
+                target.ClipRect(damage.Bounds, SKClipOperation.Intersect, false);
+                context.Damage = damage;
+                DrawWhole(host, target, reference: false);
+                context.Damage = null;
+                target.Restore();
+            }
+        }
+        LastDrawWasWhole = whole;
+        Commit();
+        lastSurface = surface;
+        lastSize = size;
+        return whole || !damage.IsEmpty;
+    }
+
+    /// <summary>The whole frame as a whole redraw would draw it now, leaving every kept picture as it is.</summary>
+    internal void DrawReference(Host host, SKCanvas target) => DrawWhole(host, target, reference: true);
+
+    private void DrawWhole(Host host, SKCanvas target, bool reference)
     {
         context.Canvas = target;
+        context.Reference = reference;
         LastDrawCount = 0;
         var camera = host.Scene.FindFirst<Camera>();
         target.ResetMatrix();
-        target.Clear((camera?.Background ?? Color.Black).ToSKColor());
+        var clear = (camera?.Background ?? Color.Black).ToSKColor();
+        target.Clear(clear);
+        background = clear.Alpha == 255 ? clear : null;
+        CollectCanvases(host);
+        var screen = ScreenRect(host);
+        context.ScreenClip = screen;
+        foreach (var canvas in canvases)
+        {
+            DrawNode(canvas.Node, RootMatrix(host, canvas), AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true, screen);
+        }
+        host.Overlays.Draw(target, host.Screen);
+        target.ResetMatrix();
+        context.Reference = false;
+        context.EndFrame();
+    }
+
+    private static SKRectI ScreenRect(Host host) => new(0, 0, host.Screen.Width, host.Screen.Height);
+
+    private static SKMatrix RootMatrix(Host host, Canvas canvas)
+    {
+        var screen = SKMatrix.CreateScaleTranslation(1, 1, host.Screen.Width * 0.5f, host.Screen.Height * 0.5f);
+        var sf = canvas.ScaleFactor;
+        return SKMatrix.Concat(screen, SKMatrix.CreateScale(sf, -sf));
+    }
+
+    private static SKMatrix NodeMatrix(in SKMatrix rootMatrix, LayoutRect rect)
+    {
+        var m = SKMatrix.Concat(rootMatrix, ToSKMatrix(rect.World));
+        return SKMatrix.Concat(m, SKMatrix.CreateScale(1, -1));
+    }
+
+    private void CollectCanvases(Host host)
+    {
         canvases.Clear();
         foreach (var root in host.Scene.RootList)
         {
             CollectCanvases(root, false);
         }
         SortCanvases();
-        var screen = SKMatrix.CreateScaleTranslation(1, 1, host.Screen.Width * 0.5f, host.Screen.Height * 0.5f);
-        foreach (var canvas in canvases)
-        {
-            var sf = canvas.ScaleFactor;
-            var root = SKMatrix.Concat(screen, SKMatrix.CreateScale(sf, -sf));
-            DrawNode(canvas.Node, root, AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true);
-        }
-        host.Overlays.Draw(target, host.Screen);
-        target.ResetMatrix();
-        context.EndFrame();
     }
-
-    public void Dispose() => context.Dispose();
-
-    internal static SKMatrix ToSKMatrix(in Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
 
     private void CollectCanvases(Node node, bool insideCanvas)
     {
@@ -87,56 +190,303 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawNode(Node node, SKMatrix rootMatrix, float opacity, bool isCanvasRoot)
+    /// <summary>Walks the tree as drawing does and keeps each drawn graphic's record of this frame.</summary>
+    private void Record(Host host)
+    {
+        frame++;
+        (lastItems, items) = (items, lastItems);
+        items.Clear();
+        CollectCanvases(host);
+        var screen = ScreenRect(host);
+        foreach (var canvas in canvases)
+        {
+            RecordNode(canvas.Node, RootMatrix(host, canvas), AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true, screen, clipChanged: false, masked: false);
+        }
+    }
+
+    private void RecordNode(Node node, SKMatrix rootMatrix, float opacity, bool isCanvasRoot, SKRectI clip, bool clipChanged, bool masked)
+    {
+        if (!Shows(node, isCanvasRoot, ref opacity))
+        {
+            return;
+        }
+        if (node.LayoutRect is { } rect)
+        {
+            var m = NodeMatrix(rootMatrix, rect);
+            var box = rect.Rect;
+            var placed = IsFinite(m);
+            var graphic = node.GetComponent<Graphic>();
+            var mask = node.GetComponent<Mask>();
+            var isItem = placed && graphic != null && (mask == null || mask.ShowMaskGraphic);
+            if (isItem || mask != null)
+            {
+                ref var r = ref node.Pending;
+                r.Frame = frame;
+                r.IsItem = isItem;
+                r.Order = isItem ? items.Count : -1;
+                r.Matrix = placed ? m : default;
+                r.Box = box;
+                r.Opacity = opacity;
+                r.Look = node.LookVersion;
+                r.ClipChanged = clipChanged;
+                r.Clean = false;
+                r.Bounds = SKRectI.Empty;
+                r.Opaque = SKRectI.Empty;
+                r.ChildClip = SKRectI.Empty;
+                if (isItem)
+                {
+                    r.Bounds = GraphicBounds(graphic!, node.GetComponent<Shadow>(), m, box, clip);
+                    r.Device = m.MapRect(DrawContext.ToDrawRect(box));
+                    r.Opaque = masked || graphic is not Image image ? SKRectI.Empty : image.OpaqueDeviceRect(m, box, opacity);
+                    r.Opaque.Intersect(clip);
+                    items.Add(node);
+                }
+                if (mask != null)
+                {
+                    if (placed && Image.IsDrawable(box))
+                    {
+                        r.ChildClip = Inflated(m.MapRect(DrawContext.ToDrawRect(box)), clip);
+                    }
+                    clip = r.ChildClip;
+                    masked = true;
+                    clipChanged |= node.Drawn.Frame != lastFrame || !r.SameLook(node.Drawn) || r.ChildClip != node.Drawn.ChildClip;
+                    if (!isItem)
+                    {
+                        items.Add(node); // kept for its clip, compared next frame
+                    }
+                }
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RecordNode(children[i], rootMatrix, opacity, isCanvasRoot: false, clip, clipChanged, masked);
+        }
+    }
+
+    /// <summary>
+    /// Whether the node and its subtree are drawn here, with its alpha group's alpha taken into
+    /// <paramref name="opacity"/>: not when inactive, fully transparent, or a canvas drawn on its own in its sorting order.
+    /// </summary>
+    private static bool Shows(Node node, bool isCanvasRoot, ref float opacity)
     {
         if (!node.ActiveInTree)
         {
-            return;
+            return false;
         }
         if (!isCanvasRoot)
         {
             if (node.GetComponent<Canvas>() is { OverrideSorting: true })
             {
-                return; // drawn on its own, in its sorting order
+                return false;
             }
             if (node.GetComponent<AlphaGroup>() is { } group)
             {
                 opacity *= group.Alpha;
             }
         }
-        if (!(opacity > 0f))
+        return opacity > 0f;
+    }
+
+    private static SKRectI GraphicBounds(Graphic graphic, Shadow? shadow, in SKMatrix m, LayoutBox box, SKRectI clip)
+    {
+        var local = graphic.DrawnBounds(box);
+        if (local.IsEmpty)
+        {
+            return SKRectI.Empty;
+        }
+        if (shadow is { IsVisible: true })
+        {
+            var offset = local;
+            offset.Offset(shadow.Distance.X, -shadow.Distance.Y);
+            local.Union(offset);
+        }
+        return Inflated(m.MapRect(local), clip);
+    }
+
+    /// <summary>Device bounds rounded out and grown by the edge pixels, inside <paramref name="clip"/>; all of it when not finite.</summary>
+    private static SKRectI Inflated(SKRect device, SKRectI clip)
+    {
+        if (!(float.IsFinite(device.Left) && float.IsFinite(device.Top) && float.IsFinite(device.Right) && float.IsFinite(device.Bottom)))
+        {
+            return clip;
+        }
+        var l = Math.Max((int)MathF.Floor(device.Left) - EdgePixels, clip.Left);
+        var t = Math.Max((int)MathF.Floor(device.Top) - EdgePixels, clip.Top);
+        var r = Math.Min((int)MathF.Ceiling(device.Right) + EdgePixels, clip.Right);
+        var b = Math.Min((int)MathF.Ceiling(device.Bottom) + EdgePixels, clip.Bottom);
+        return l < r && t < b ? new SKRectI(l, t, r, b) : SKRectI.Empty;
+    }
+
+    /// <summary>Compares this frame's records with the last frame's and puts what changed into <see cref="damage"/>.</summary>
+    private void FindDamage(SKSizeI size)
+    {
+        damageRects.Clear();
+        occluders.Clear();
+        var highestOld = -1;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var node = items[i];
+            ref var now = ref node.Pending;
+            if (!now.IsItem)
+            {
+                continue;
+            }
+            ref readonly var before = ref node.Drawn;
+            if (before.Frame != lastFrame || !before.IsItem)
+            {
+                damageRects.Add(new DamageRect(now.Bounds, now.Order, -1));
+                continue;
+            }
+            var reordered = before.Order < highestOld;
+            highestOld = Math.Max(highestOld, before.Order);
+            if (!reordered && !now.ClipChanged && now.Bounds == before.Bounds && now.SameLook(before))
+            {
+                now.Clean = true;
+                if (!now.Opaque.IsEmpty)
+                {
+                    occluders.Add(node);
+                }
+                continue;
+            }
+            damageRects.Add(new DamageRect(before.Bounds, now.Order, before.Order));
+            damageRects.Add(new DamageRect(now.Bounds, now.Order, before.Order));
+        }
+        for (var i = 0; i < lastItems.Count; i++)
+        {
+            var node = lastItems[i];
+            if (node.Drawn.IsItem && !(node.Pending.Frame == frame && node.Pending.IsItem))
+            {
+                damageRects.Add(new DamageRect(node.Drawn.Bounds, -1, node.Drawn.Order));
+            }
+        }
+        damage.SetEmpty();
+        var screen = new SKRectI(0, 0, size.Width, size.Height);
+        foreach (var d in damageRects)
+        {
+            var rect = d.Rect;
+            rect.Intersect(screen);
+            if (!rect.IsEmpty && !Hidden(rect, d.NewOrder, d.OldOrder))
+            {
+                damage.Op(rect, SKRegionOperation.Union);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The damage's bounds, widened where an edge would leave a one-pixel column of a graphic inside:
+    /// the raster draws such a column through its coverage path, one level off a whole redraw.
+    /// </summary>
+    private SKRectI ClipFor(SKRectI bounds, SKSizeI size)
+    {
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var moved = false;
+            for (var i = 0; i < items.Count; i++)
+            {
+                ref readonly var r = ref items[i].Pending;
+                if (!r.IsItem)
+                {
+                    continue;
+                }
+                if (bounds.Left > 0 && Math.Abs(r.Device.Right - (bounds.Left + 1)) < 0.01f)
+                {
+                    bounds.Left--;
+                    moved = true;
+                }
+                if (bounds.Right < size.Width && Math.Abs(r.Device.Left - (bounds.Right - 1)) < 0.01f)
+                {
+                    bounds.Right++;
+                    moved = true;
+                }
+            }
+            if (!moved)
+            {
+                break;
+            }
+        }
+        return bounds;
+    }
+
+    /// <summary>Whether an unchanged opaque graphic drawn above the damaged one, in both frames, covers the rectangle.</summary>
+    private bool Hidden(SKRectI rect, int newOrder, int oldOrder)
+    {
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            ref readonly var o = ref occluders[i].Pending;
+            if (o.Order > newOrder && occluders[i].Drawn.Order > oldOrder && o.Opaque.Contains(rect))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>This frame's records become the ones the next frame compares with.</summary>
+    private void Commit()
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            items[i].Drawn = items[i].Pending;
+        }
+        lastFrame = frame;
+    }
+
+    private void DrawNode(Node node, SKMatrix rootMatrix, float opacity, bool isCanvasRoot, SKRectI maskClip)
+    {
+        if (!Shows(node, isCanvasRoot, ref opacity))
         {
             return;
         }
         var canvas = context.Canvas;
         var save = -1;
+        var damaged = context.Damage;
         if (node.LayoutRect is { } rect)
         {
-            var m = SKMatrix.Concat(rootMatrix, ToSKMatrix(rect.World));
-            m = SKMatrix.Concat(m, SKMatrix.CreateScale(1, -1));
+            var m = NodeMatrix(rootMatrix, rect);
             var box = rect.Rect;
             var placed = IsFinite(m);
             var graphic = node.GetComponent<Graphic>();
             var mask = node.GetComponent<Mask>();
-            if (placed && graphic != null && (mask == null || mask.ShowMaskGraphic))
+            if (placed && graphic != null && (mask == null || mask.ShowMaskGraphic)
+                && (damaged == null || damaged.Intersects(node.Pending.Bounds)))
             {
                 canvas.SetMatrix(m);
-                if (node.GetComponent<Shadow>() is { IsVisible: true } shadow)
+                context.MaskClip = maskClip;
+                var shadow = node.GetComponent<Shadow>();
+                if (shadow is { IsVisible: true })
                 {
                     DrawShadow(graphic, shadow, m, box, opacity);
                 }
+                else if (LastDrawCount == 0 && maskClip == context.ScreenClip)
+                {
+                    context.BareBackground = background;
+                }
                 graphic.Draw(context, box, opacity);
+                context.BareBackground = null;
                 LastDrawCount++;
             }
             if (mask != null)
             {
+                if (damaged != null && !damaged.Intersects(node.Pending.ChildClip))
+                {
+                    return; // nothing below the mask shows outside it
+                }
                 save = BeginMask(graphic, placed ? m : default, placed && Image.IsDrawable(box), box);
+                if (placed && Image.IsDrawable(box))
+                {
+                    maskClip = Inflated(m.MapRect(DrawContext.ToDrawRect(box)), maskClip);
+                }
+                else
+                {
+                    maskClip = SKRectI.Empty;
+                }
             }
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawNode(children[i], rootMatrix, opacity, isCanvasRoot: false);
+            DrawNode(children[i], rootMatrix, opacity, isCanvasRoot: false, maskClip);
         }
         if (save >= 0)
         {
@@ -208,6 +558,8 @@ public sealed class SceneRenderer : IDisposable
         }
         canvas.SetMatrix(m);
     }
+
+    private readonly record struct DamageRect(SKRectI Rect, int NewOrder, int OldOrder);
 
     private static bool IsFinite(in SKMatrix m) =>
         float.IsFinite(m.ScaleX) && float.IsFinite(m.SkewX) && float.IsFinite(m.TransX)

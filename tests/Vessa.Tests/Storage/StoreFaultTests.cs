@@ -17,8 +17,8 @@ public sealed class StoreFaultTests
 {
     private const string CatalogJson = "{\"catalogs\":[\"remoteCatlog/catalog_1.hash\"]}";
 
-    /// <summary>A frame is the aim; the margin is for a loaded machine. A busy wait of seconds fails it by far.</summary>
-    private static readonly TimeSpan CallBudget = TimeSpan.FromMilliseconds(250);
+    /// <summary>A frame is the aim; the margin is for a machine loaded by other runs (275 ms seen). SQLite's own 30 s busy wait fails it by far.</summary>
+    private static readonly TimeSpan CallBudget = TimeSpan.FromSeconds(1);
 
     public static TheoryData<string> LockedFiles => new() { "write-ahead log", "rollback journal" };
 

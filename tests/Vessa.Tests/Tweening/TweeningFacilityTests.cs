@@ -192,8 +192,14 @@ public sealed class TweeningFacilityTests
     [Fact]
     public void EveryStepOfAFadeIsDrawn()
     {
-        using var t = new TestHost();
+        using var t = new TestHost(16, 16);
         var group = Group(t, "screen", 1);
+        // Something to see: a fade of a group with nothing drawn in it changes no pixel, and draws nothing.
+        var canvas = t.Node("canvas");
+        canvas.AddComponent<Vessa.UI.Canvas>();
+        group.Node.SetParent(canvas);
+        group.Node.AddComponent<Vessa.UI.Layout.LayoutRect>().SizeDelta = new System.Numerics.Vector2(8, 8);
+        group.Node.AddComponent<Vessa.UI.Graphics.Image>();
         t.Step();
         using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(16, 16));
         t.Host.DrawIfChanged(surface);

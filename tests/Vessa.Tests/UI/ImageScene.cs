@@ -17,9 +17,9 @@ internal sealed class ImageScene : IDisposable
 {
     public static readonly SKColor Background = new(40, 40, 40);
 
-    public ImageScene(int width = 200, int height = 200)
+    public ImageScene(int width = 200, int height = 200, string? dataPath = null)
     {
-        Test = new TestHost(width, height);
+        Test = new TestHost(width, height, dataPath: dataPath);
         Test.Node("Camera").AddComponent<Camera>().Background = new Color(40 / 255f, 40 / 255f, 40 / 255f);
         Canvas = Test.Node("Canvas");
         Canvas.AddComponent<Canvas>();

@@ -17,6 +17,12 @@ public sealed class DrawContext : IDisposable
 
     private readonly Dictionary<(uint Color, bool Pure), SKColorFilter> tintFilters = new();
     private readonly List<SKColorFilter> retiredFilters = new();
+    private readonly SKPaint probePaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private const int ProbeSide = 4;
+    private SKBitmap? probe;
+    private SKSurface? probeSurface;
+    private (SKColor Background, SKColor Color) blendKey;
+    private SKColor blended;
 
     internal DrawContext()
     {
@@ -48,6 +54,49 @@ public sealed class DrawContext : IDisposable
 
     internal SKRect[] DestPieces { get; } = new SKRect[NineSlice.MaxPieces];
 
+    /// <summary>The pixels this frame redraws; none when it draws the whole frame.</summary>
+    internal SKRegion? Damage { get; set; }
+
+    /// <summary>The device bounds of the masks above the graphic being drawn, the screen's at most.</summary>
+    internal SKRectI MaskClip { get; set; }
+
+    /// <summary>The screen's device rectangle: <see cref="MaskClip"/> where no mask is above.</summary>
+    internal SKRectI ScreenClip { get; set; }
+
+    /// <summary>
+    /// A draw to compare with, which must leave every kept picture as it found it: no copy is made or
+    /// forgotten, so the frame after it draws as it would have without it.
+    /// </summary>
+    internal bool Reference { get; set; }
+
+    /// <summary>
+    /// The opaque colour the frame was cleared to, while nothing has been drawn over it yet in this draw;
+    /// none otherwise.
+    /// </summary>
+    internal SKColor? BareBackground { get; set; }
+
+    /// <summary>
+    /// What <paramref name="color"/> painted over the bare background gives, as the raster's own blend
+    /// computes it, so that a translucent fill straight over the background can be a plain opaque fill: on
+    /// a CPU surface, blending a full screen costs several times the fill.
+    /// </summary>
+    internal SKColor OverBackground(SKColor color)
+    {
+        var background = BareBackground ?? SKColors.Black;
+        if (blendKey != (background, color))
+        {
+            probe ??= new SKBitmap(new SKImageInfo(ProbeSide, ProbeSide, SKColorType.Rgba8888, SKAlphaType.Premul));
+            probeSurface ??= SKSurface.Create(probe.Info, probe.GetPixels(), probe.RowBytes);
+            probeSurface.Canvas.Clear(background);
+            probePaint.Color = color;
+            // Wider than one pixel: a one-pixel rectangle goes through the raster's coverage path.
+            probeSurface.Canvas.DrawRect(SKRect.Create(ProbeSide, ProbeSide), probePaint);
+            blended = probe.GetPixel(1, 1);
+            blendKey = (background, color);
+        }
+        return blended;
+    }
+
     /// <summary>A y-up layout box in a graphic's space as a y-down drawing rectangle.</summary>
     public static SKRect ToDrawRect(LayoutBox box) => new(box.X, -box.YMax, box.XMax, -box.Y);
 
@@ -74,12 +123,47 @@ public sealed class DrawContext : IDisposable
         CoveragePaint.Dispose();
         SourceInPaint.Dispose();
         LayerPaint.Dispose();
+        probePaint.Dispose();
+        probeSurface?.Dispose();
+        probe?.Dispose();
         foreach (var f in tintFilters.Values)
         {
             f.Dispose();
         }
         tintFilters.Clear();
         ReleaseRetiredFilters();
+    }
+
+    /// <summary>
+    /// Whether a graphic may switch to a picture copy over <paramref name="device"/> in this draw. The copy
+    /// differs slightly from the filtered picture, so it may only appear where every pixel it shows is
+    /// redrawn; otherwise <paramref name="owner"/> is marked to be redrawn whole in the next frame.
+    /// </summary>
+    internal bool MayMakeCopy(SKRectI device, Graphic owner)
+    {
+        if (Reference)
+        {
+            return false;
+        }
+        if (Damage == null)
+        {
+            return true;
+        }
+        var shown = device;
+        if (!shown.IntersectsWith(MaskClip))
+        {
+            return true;
+        }
+        shown.Intersect(MaskClip);
+        if (Damage.Contains(shown))
+        {
+            return true;
+        }
+        if (owner.IsAttached)
+        {
+            owner.Host.MarkLookChanged(owner.Node);
+        }
+        return false;
     }
 
     internal static byte AlphaByte(float alpha) => (byte)Math.Clamp((int)MathF.Round((float.IsNaN(alpha) ? 0f : alpha) * 255f), 0, 255);

@@ -57,5 +57,8 @@ public abstract class Graphic : Core.Component
 
     internal abstract void Draw(DrawContext context, LayoutBox rect, float opacity);
 
+    /// <summary>What <see cref="Draw"/> may touch, in the graphic's drawing space (y down): its rectangle unless it spills past it.</summary>
+    internal virtual SkiaSharp.SKRect DrawnBounds(LayoutBox rect) => DrawContext.ToDrawRect(rect);
+
     protected void Changed() => MarkLookChanged();
 }

@@ -160,6 +160,49 @@ public sealed class Image : Graphic
         return MaskShape.Of(ref maskShape, sprite, type == ImageType.Sliced).TryShape(dest, UnitsPerPixel, context.RoundRect, context.Radii);
     }
 
+    /// <summary>
+    /// The device pixels this image covers with opaque colour at <paramref name="opacity"/>, rounded in; empty
+    /// when it covers none for sure (translucent, rotated, a part of a fill, a picture with clear pixels).
+    /// </summary>
+    internal SKRectI OpaqueDeviceRect(in SKMatrix m, LayoutBox box, float opacity)
+    {
+        if (!IsDrawable(box) || !TileBlock.CanCopy(m) || DrawContext.AlphaByte(Color.A * opacity) != 255 || (type == ImageType.Filled && fillAmount < 1f))
+        {
+            return SKRectI.Empty;
+        }
+        var dest = DrawContext.ToDrawRect(box);
+        var covered = SKRect.Empty;
+        if (sprite == null)
+        {
+            covered = dest;
+        }
+        else if (!sprite.CanDraw)
+        {
+            return SKRectI.Empty;
+        }
+        else if (type == ImageType.Sliced)
+        {
+            covered = LargestSolidPiece(sprite, dest);
+        }
+        else if (sprite.Texture.Image.AlphaType == SKAlphaType.Opaque)
+        {
+            covered = dest;
+        }
+        var corners = CornerRadii.Of(Node).Fit(dest.Width, dest.Height);
+        if (!corners.IsZero)
+        {
+            var r = MathF.Max(MathF.Max(corners.TopLeft, corners.TopRight), MathF.Max(corners.BottomRight, corners.BottomLeft));
+            covered.Inflate(-r, -r);
+        }
+        if (covered.Width <= 0 || covered.Height <= 0)
+        {
+            return SKRectI.Empty;
+        }
+        var device = m.MapRect(covered);
+        var inner = new SKRectI((int)MathF.Ceiling(device.Left), (int)MathF.Ceiling(device.Top), (int)MathF.Floor(device.Right), (int)MathF.Floor(device.Bottom));
+        return inner.Width > 0 && inner.Height > 0 ? inner : SKRectI.Empty;
+    }
+
     internal override void OnDestroyedInternal()
     {
         wedge?.Dispose();
@@ -277,7 +320,15 @@ public sealed class Image : Graphic
         }
         if (sprite == null)
         {
-            if (corners.IsZero)
+            if (corners.IsZero && !filled && CoversWholePixels(context, dest, paint))
+            {
+                // Straight over the background a translucent fill is the opaque colour the blend would make.
+                var color = paint.Color;
+                paint.Color = context.OverBackground(color);
+                canvas.DrawRect(dest, paint);
+                paint.Color = color;
+            }
+            else if (corners.IsZero)
             {
                 canvas.DrawRect(dest, paint);
             }
@@ -310,6 +361,31 @@ public sealed class Image : Graphic
         canvas.RestoreToCount(save);
     }
 
+    /// <summary>
+    /// Whether a translucent plain fill over <paramref name="dest"/> lies straight on the bare background of a
+    /// CPU surface, with every edge on a whole device pixel or off the screen, so that no pixel is partly covered.
+    /// </summary>
+    private static bool CoversWholePixels(DrawContext context, SKRect dest, SKPaint paint)
+    {
+        var canvas = context.Canvas;
+        if (context.BareBackground == null || paint.Color.Alpha == 255 || paint.Color.Alpha == 0 || paint.ColorFilter != null || canvas.Context != null)
+        {
+            return false;
+        }
+        var m = canvas.TotalMatrix;
+        if (!TileBlock.CanCopy(m))
+        {
+            return false;
+        }
+        var device = m.MapRect(dest);
+        var screen = canvas.DeviceClipBounds;
+        return WholeOrOff(device.Left, screen.Left, true) && WholeOrOff(device.Top, screen.Top, true)
+            && WholeOrOff(device.Right, screen.Right, false) && WholeOrOff(device.Bottom, screen.Bottom, false);
+    }
+
+    private static bool WholeOrOff(float edge, int limit, bool low) =>
+        (low ? edge <= limit : edge >= limit) || edge == MathF.Round(edge);
+
     /// <summary>The fill's clip path, kept while the fill and the rectangle stay the same.</summary>
     private SKPath Wedge(DrawContext context, SKRect dest)
     {
@@ -334,7 +410,7 @@ public sealed class Image : Graphic
             var device = ScaledCopy.Snap(matrix.MapRect(dest));
             if (ScaledCopy.Fits(device.Width, device.Height, sampling.Mipmap != SKMipmapMode.None))
             {
-                if (ScaledCopy.Get(ref scaledCopy, s, s.Rect, device.Width, device.Height, sampling) is { } copy)
+                if (ScaledCopy.Get(ref scaledCopy, s, s.Rect, device, sampling, context, this) is { } copy)
                 {
                     canvas.Save();
                     canvas.ResetMatrix();
@@ -346,7 +422,10 @@ public sealed class Image : Graphic
                 return;
             }
         }
-        ReleaseScaledCopy();
+        if (!context.Reference)
+        {
+            ReleaseScaledCopy();
+        }
         canvas.DrawImage(s.Texture.Image, s.Rect, dest, sampling, paint);
     }
 
@@ -372,7 +451,7 @@ public sealed class Image : Graphic
                 canvas.DrawRect(target, paint);
                 paint.Color = color;
             }
-            else if (!(copyable && DrawPieceCopy(canvas, matrix, s, i, source, target, SamplingFor(context, matrix, source, target), paint)))
+            else if (!(copyable && DrawPieceCopy(context, matrix, s, i, source, target, SamplingFor(context, matrix, source, target), paint)))
             {
                 canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
             }
@@ -384,15 +463,16 @@ public sealed class Image : Graphic
     /// Copies a large stretched piece resampled once at its size on screen. Pieces round their edges to
     /// whole pixels alike, so neighbours still meet edge to edge.
     /// </summary>
-    private bool DrawPieceCopy(SKCanvas canvas, in SKMatrix matrix, Sprite s, int piece, SKRect source, SKRect target, SKSamplingOptions sampling, SKPaint paint)
+    private bool DrawPieceCopy(DrawContext context, in SKMatrix matrix, Sprite s, int piece, SKRect source, SKRect target, SKSamplingOptions sampling, SKPaint paint)
     {
+        var canvas = context.Canvas;
         var device = ScaledCopy.Snap(matrix.MapRect(target));
         if (!ScaledCopy.FitsPiece(device.Width, device.Height))
         {
             return false;
         }
         pieceCopies ??= new ScaledCopy?[NineSlice.MaxPieces];
-        if (ScaledCopy.Get(ref pieceCopies[piece], s, source, device.Width, device.Height, sampling) is not { } copy)
+        if (ScaledCopy.Get(ref pieceCopies[piece], s, source, device, sampling, context, this) is not { } copy)
         {
             return false;
         }
@@ -471,6 +551,24 @@ public sealed class Image : Graphic
         }
         var magnified = dest.Width * matrix.ScaleX >= source.Width && dest.Height * matrix.ScaleY >= source.Height;
         return magnified ? new SKSamplingOptions(sampling.Filter, SKMipmapMode.None) : sampling;
+    }
+
+    /// <summary>The largest piece of a sliced picture that is one opaque colour, where it lands in <paramref name="dest"/>.</summary>
+    private SKRect LargestSolidPiece(Sprite s, SKRect dest)
+    {
+        Span<SKRect> sources = stackalloc SKRect[NineSlice.MaxPieces];
+        Span<SKRect> targets = stackalloc SKRect[NineSlice.MaxPieces];
+        var n = NineSlice.Compute(s.Rect, s.Border, dest, UnitsPerPixel, sources, targets);
+        var best = SKRect.Empty;
+        for (var i = 0; i < n; i++)
+        {
+            var t = targets[i];
+            if (t.Width * t.Height > best.Width * best.Height && SolidPieces.Of(ref solidPieces, s).ColorOf(sources[i]) is { Alpha: 255 })
+            {
+                best = t;
+            }
+        }
+        return best;
     }
 
     private void ReleaseScaledCopy()

@@ -62,20 +62,31 @@ internal sealed class ScaledCopy : IDisposable
 
     /// <summary>
     /// The copy of <paramref name="source"/> of <paramref name="sprite"/> at <paramref name="width"/> by <paramref name="height"/> pixels:
-    /// <paramref name="current"/> when it still fits; else, when the last draw had the same size, a new copy;
-    /// else none, with the size remembered. A replaced copy is freed.
+    /// <paramref name="current"/> when it still fits; else, when the last draw had the same size, a new copy
+    /// (if <paramref name="context"/> lets <paramref name="owner"/> switch to it in this draw); else none, with
+    /// the size remembered. A replaced copy is freed.
     /// </summary>
-    public static ScaledCopy? Get(ref ScaledCopy? current, Sprite sprite, SKRect source, int width, int height, SKSamplingOptions sampling)
+    public static ScaledCopy? Get(ref ScaledCopy? current, Sprite sprite, SKRect source, SKRectI device, SKSamplingOptions sampling, DrawContext context, Graphic owner)
     {
+        var width = device.Width;
+        var height = device.Height;
         if (current != null && current.sprite == sprite && current.source == source && current.Width == width && current.Height == height && current.sampling.Equals(sampling))
         {
             if (current.HasPixels)
             {
                 return current;
             }
+            if (!context.MayMakeCopy(device, owner))
+            {
+                return null;
+            }
             var built = Build(sprite, source, width, height, sampling);
             current = built ?? current;
             return built;
+        }
+        if (context.Reference)
+        {
+            return null;
         }
         current?.Dispose();
         current = new ScaledCopy(sprite, source, width, height, sampling, null);

@@ -310,6 +310,42 @@ public sealed class TextComponent : Graphic, ILayoutElement
         DrawLines(canvas, paint, dest, first, last, s.Size, opacity);
     }
 
+    /// <summary>The placed lines' boxes, grown by a font size for glyphs that reach past their advance, and the outline.</summary>
+    internal override SKRect DrawnBounds(LayoutBox rect)
+    {
+        Subscribe();
+        if (text.Length == 0 || !Prepare())
+        {
+            return SKRect.Empty;
+        }
+        var s = Settings();
+        if (s.Size <= 0)
+        {
+            return SKRect.Empty;
+        }
+        EnsurePlaced(rect, s);
+        var count = layout.VisibleLineCount;
+        if (count == 0)
+        {
+            return SKRect.Empty;
+        }
+        var dest = DrawContext.ToDrawRect(rect);
+        var left = float.PositiveInfinity;
+        var right = float.NegativeInfinity;
+        for (var k = 0; k < count; k++)
+        {
+            var line = layout.Lines[k];
+            left = MathF.Min(left, line.X);
+            right = MathF.Max(right, line.X + line.Width);
+        }
+        var top = layout.Lines[0].Baseline - (layout.UnitAscent * s.Size);
+        var bottom = layout.Lines[count - 1].Baseline + (layout.UnitDescent * s.Size);
+        var margin = s.Size * (1f + OutlineWidth());
+        var bounds = new SKRect(dest.Left + left - margin, dest.Top + top - margin, dest.Left + right + margin, dest.Top + bottom + margin);
+        bounds.Union(dest);
+        return bounds;
+    }
+
     internal override void OnDestroyedInternal()
     {
         if (subscribedMaterial != null)

@@ -399,6 +399,31 @@ public sealed class SdlWindowPresenterTests
         PresenterPictures.AssertColor(PresenterPictures.Bars, window, new SKRect(75, 0, 96, 120), 0.5f, 0.5f);
     }
 
+    [OffscreenWindowFact]
+    public void A_frame_that_changed_a_little_sends_its_damage_and_the_window_shows_the_whole_frame()
+    {
+        using var presenter = OffscreenWindow.Open(1f, allowGpu: false);
+        var surface = presenter.BeginFrame();
+        PresenterPictures.Draw(surface.Canvas, 108, 240);
+        presenter.EndFrame(true);
+        using (var paint = new SKPaint { Color = SKColors.Magenta })
+        {
+            surface.Canvas.DrawRect(new SKRect(10, 20, 30, 40), paint);
+        }
+        presenter.EndFrame(true, new SKRectI(10, 20, 30, 40));
+
+        using var window = presenter.ReadWindowPixels();
+        using var frame = PresenterPictures.ReadSurface(surface);
+        Assert.Equal(SKColors.Magenta, window.GetPixel(20, 30));
+        for (var y = 0; y < 240; y += 7)
+        {
+            for (var x = 0; x < 108; x += 5)
+            {
+                Assert.Equal(frame.GetPixel(x, y), window.GetPixel(x, y));
+            }
+        }
+    }
+
     public static TheoryData<int, int, int, int, int, int, bool> DefaultWindows()
     {
         // device screen, usable desktop, the default window it opens, and whether it draws through OpenGL
