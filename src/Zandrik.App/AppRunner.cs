@@ -87,6 +87,10 @@ internal sealed class AppRunner
         {
             WriteScreenshot(surface, file);
         }
+        if (options.InspectFile is { } findings)
+        {
+            Matrix.MatrixProbe.Write(host, options.Device, findings);
+        }
         return host.QuitCode ?? 0;
     }
 
