@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Text.RegularExpressions;
 
 namespace Zandrik.App.Matrix;
 
@@ -30,7 +31,7 @@ public sealed class AcceptedFindings
         var entries = read?.Accepted ?? [];
         foreach (var e in entries)
         {
-            if (!FindingKind.All.Contains(e.Kind))
+            if (e.Kind != "*" && !FindingKind.All.Contains(e.Kind))
             {
                 throw new InvalidDataException($"The accepted finding on \"{e.Node}\" in {file} has the unknown kind \"{e.Kind}\"; kinds are {string.Join(", ", FindingKind.All)}.");
             }
@@ -44,8 +45,12 @@ public sealed class AcceptedFindings
 
     /// <summary>The entry that accepts <paramref name="finding"/>, or none.</summary>
     public AcceptedFinding? Match(Finding finding) => entries.FirstOrDefault(e =>
-        e.Kind == finding.Kind
-        && (e.Screen == "*" || e.Screen == finding.Screen)
-        && (e.Node == finding.Node || (e.Node.EndsWith("*", StringComparison.Ordinal) && finding.Node.StartsWith(e.Node[..^1], StringComparison.Ordinal)))
+        (e.Kind == "*" || e.Kind == finding.Kind)
+        && Glob(e.Screen, finding.Screen)
+        && Glob(e.Node, finding.Node)
         && (e.Devices == null || e.Devices.Contains(finding.Device)));
+
+    /// <summary>Whether a name matches a pattern in which "*" stands for any run of characters.</summary>
+    public static bool Glob(string pattern, string name) =>
+        Regex.IsMatch(name, "^" + Regex.Escape(pattern).Replace(@"\*", ".*", StringComparison.Ordinal) + "$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 }

@@ -15,6 +15,9 @@ public static class MatrixCases
     // The privacy summary's agree button, in stage units from the canvas centre.
     private const string Agree = "207,-573";
 
+    // The launcher's last line, once its screen has faded away over the game's first screen.
+    private const string Gone = "销毁启动界面";
+
     // The dev server's log line of a server-info answer.
     private const string Answered = "POST /web/GetZandrikTextMobileServerInfo.do 200";
 
@@ -41,15 +44,15 @@ public static class MatrixCases
             new("road-permission", "app", "android", "权限对话框", [.. settled, "--frames", "300", "--tap", Agree + "@3.5"]),
             // A slow link, in real time: the sizes show for several seconds after the agreement at 3.5 s.
             new("road-download", "app", "android", "下载·大小",
-                ["--native-permission", "grant", "--content-rate", "8", "--frames", "540", "--tap", Agree + "@3.5", "--tap", Agree + "@6"]),
+                ["--native-permission", "grant", "--content-rate", "8", "--frames", "420", "--tap", Agree + "@3.5", "--tap", Agree + "@6"]),
             new("road-retry", "app", "android", "重试提示", [.. settled, "--frames", "150"]) { Scenario = "http500.json" },
             new("road-server-message", "app", "android", "服务器消息", [.. settled, "--frames", "150"]) { Scenario = "message.json" },
             new("road-maintenance", "app", "android", "维护", [.. settled, "--frames", "150"]) { Scenario = "maintenance.json" },
             new("road-ios-time-out", "app", "iphone", "iOS·超时", ["--exit-on-log", Answered, "--frames", "1200"]) { Scenario = "delay.json", Config = "GameConfig.ios.json" },
-            new("road-game", "app", "android", "游戏首屏", [.. settled, "--native-permission", "grant", "--frames", "600", "--tap", Agree + "@3.5", "--tap", Agree + "@6"]),
+            new("road-game", "app", "android", "游戏首屏", [.. settled, "--native-permission", "grant", "--exit-on-log", Gone, "--frames", "1200", "--tap", Agree + "@3.5", "--tap", Agree + "@6"]),
             new("road-mini-loading", "mini", "webgl", "小程序加载", ["--frames", "90"]) { Config = "GameConfig.wechat.json", Scenario = "delay.json" },
             new("road-mini-toutiao", "mini", "webgl", "小程序·头条", ["--frames", "90"]) { Config = "GameConfig.toutiao.json", Scenario = "delay.json" },
-            new("road-mini-game", "mini", "webgl", "小程序·游戏", [.. settled, "--frames", "400"]) { Config = "GameConfig.wechat.json" },
+            new("road-mini-game", "mini", "webgl", "小程序·游戏", [.. settled, "--exit-on-log", Gone, "--frames", "1200"]) { Config = "GameConfig.wechat.json" },
         ];
     }
 }
