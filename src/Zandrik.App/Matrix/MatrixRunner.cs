@@ -116,7 +116,7 @@ internal static class MatrixRunner
             };
             if (shot.Scenario != null)
             {
-                args.AddRange(["--scenario", Path.Combine(AppContext.BaseDirectory, "DevServer", "scenarios", shot.Scenario)]);
+                args.AddRange(["--scenario", Path.Combine(AppContext.BaseDirectory, shot.Scenario)]);
             }
             if (shot.Config != null)
             {
