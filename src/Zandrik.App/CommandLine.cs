@@ -223,7 +223,18 @@ internal static class CommandLine
             HelpName = "[PROFILE,...]",
             Description = "headless: every launcher screen on each device profile (default all), a report in --out with findings; exits 1 on a finding the baseline does not accept",
             Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = result => result.Tokens.Count == 0 ? [] : ReadMatrix(result.Tokens[0].Value),
+            CustomParser = result =>
+            {
+                try
+                {
+                    return result.Tokens.Count == 0 ? [] : ReadMatrix(result.Tokens[0].Value);
+                }
+                catch (FormatException ex)
+                {
+                    result.AddError(ex.Message);
+                    return [];
+                }
+            },
         };
 
         public Option<string> Out { get; } = CommandLineSyntax.Value(

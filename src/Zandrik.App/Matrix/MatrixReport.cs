@@ -127,7 +127,18 @@ internal static class MatrixReport
         {
             h.Append(CultureInfo.InvariantCulture, $"<tr><td><a href=\"#device-{E(d.Name)}\">{E(d.Name)}</a></td><td>{E(d.Shape)}</td><td>{d.Width}×{d.Height}</td><td>{d.Dpi}</td><td>{d.Insets.Left}, {d.Insets.Top}, {d.Insets.Right}, {d.Insets.Bottom}</td><td>{Math.Round(d.MinTapPixels)} px</td></tr>");
         }
-        h.Append("</table><h2>By screen</h2><nav>");
+        h.Append("</table>");
+        var reasons = report.Shots.SelectMany(s => s.Findings).Where(f => f.Accepted != null).GroupBy(f => f.Accepted!).ToList();
+        if (reasons.Count > 0)
+        {
+            h.Append("<h2>Accepted in the baseline</h2><table><tr><th>Findings</th><th>Kinds</th><th>Reason</th></tr>");
+            foreach (var g in reasons)
+            {
+                h.Append(CultureInfo.InvariantCulture, $"<tr><td>{g.Count()}</td><td>{E(string.Join(", ", g.Select(f => f.Kind).Distinct()))}</td><td>{E(g.Key)}</td></tr>");
+            }
+            h.Append("</table>");
+        }
+        h.Append("<h2>By screen</h2><nav>");
         foreach (var c in cases)
         {
             var fresh = report.Shots.Where(s => s.Screen == c.Screen).Sum(s => s.Findings.Count(f => f.Accepted == null) + (s.Error != null ? 1 : 0));
@@ -185,7 +196,7 @@ internal static class MatrixReport
             h.Append(CultureInfo.InvariantCulture, $"<br><span class=\"{(f.Accepted == null ? "new" : "ok")}\">{i + 1}. {E(f.Kind)}</span> <code>{E(f.Node)}</code>: {E(f.Reason)}");
             if (f.Accepted != null)
             {
-                h.Append(" <i>(accepted: ").Append(E(f.Accepted)).Append(")</i>");
+                h.Append(" <i title=\"").Append(E(f.Accepted)).Append("\">(accepted)</i>");
             }
         }
         h.Append("</figcaption></figure>");

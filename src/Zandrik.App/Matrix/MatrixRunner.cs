@@ -19,9 +19,10 @@ internal static class MatrixRunner
     private static readonly TimeSpan ShotLimit = TimeSpan.FromSeconds(90);
 
     public static int Run(IReadOnlyList<string> deviceNames, string outDir) =>
-        Run(deviceNames, outDir, MatrixCases.All(), AcceptedFindings.DefaultFile, Console.Out);
+        Run(deviceNames, outDir, MatrixCases.All(), AcceptedFindings.DefaultFile, SelfCommand.For, Console.Out);
 
-    public static int Run(IReadOnlyList<string> deviceNames, string outDir, IReadOnlyList<MatrixCase> cases, string baselineFile, TextWriter console)
+    /// <summary>The matrix of <paramref name="cases"/>; <paramref name="app"/> makes the start of an App process with the given arguments.</summary>
+    public static int Run(IReadOnlyList<string> deviceNames, string outDir, IReadOnlyList<MatrixCase> cases, string baselineFile, Func<IEnumerable<string>, ProcessStartInfo> app, TextWriter console)
     {
         IReadOnlyList<DeviceProfile> devices;
         AcceptedFindings baseline;
@@ -52,7 +53,7 @@ internal static class MatrixRunner
             // Each worker takes the next shot in order; a blocked pool thread would hold the others back.
             for (var i = Interlocked.Increment(ref next); i < jobs.Count; i = Interlocked.Increment(ref next))
             {
-                results[i] = Shoot(jobs[i].Case, jobs[i].Device, outDir, shots);
+                results[i] = Shoot(jobs[i].Case, jobs[i].Device, outDir, shots, app);
                 var n = Interlocked.Increment(ref done);
                 if (n % 25 == 0 || n == jobs.Count)
                 {
@@ -90,7 +91,7 @@ internal static class MatrixRunner
         return report.NewFindings > 0 ? 1 : 0;
     }
 
-    private static MatrixShotResult Shoot(MatrixCase shot, DeviceProfile device, string outDir, string shots)
+    private static MatrixShotResult Shoot(MatrixCase shot, DeviceProfile device, string outDir, string shots, Func<IEnumerable<string>, ProcessStartInfo> app)
     {
         var name = $"{shot.Screen}__{device.Name}";
         var picture = Path.Combine(shots, name + ".png");
@@ -123,7 +124,7 @@ internal static class MatrixRunner
                 args.AddRange(["--config", Path.Combine(AppContext.BaseDirectory, "Package", "assets", shot.Config)]);
             }
             args.AddRange(shot.Args);
-            var start = SelfCommand.For(args);
+            var start = app(args);
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.WorkingDirectory = data.FullName;

@@ -107,7 +107,8 @@ public sealed class ShotInspectorTests
             {
                 s.Button("Agree", 320, 120, -200, 0);
                 s.Button("Disagree", 320, 120, 200, 0);
-            }),
+            }
+        ),
         [FindingKind.Contrast] = (
             s => s.Text("Notice", "正在检查更新", 38, 0xC8C8C8, 400, 60, 0, 0),
             s => s.Text("Notice", "正在检查更新", 38, 0x54565C, 400, 60, 0, 0)),
