@@ -87,9 +87,10 @@ internal sealed class AppRunner
         {
             WriteScreenshot(surface, file);
         }
-        if (options.InspectFile is { } findings)
+        if (options.InspectFile is { } findings && surface != null)
         {
-            Matrix.MatrixProbe.Write(host, options.Device, findings);
+            using var frame = surface.Snapshot();
+            Matrix.MatrixProbe.Write(host, options.Device, findings, frame);
         }
         return host.QuitCode ?? 0;
     }

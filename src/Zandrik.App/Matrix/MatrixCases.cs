@@ -33,7 +33,7 @@ public static class MatrixCases
             var name = screen.ToString().ToLowerInvariant();
             var mini = name.StartsWith("xcx", StringComparison.Ordinal);
             return new MatrixCase("gallery-" + name, mini ? "mini" : "app", "android", GalleryScreens.Title(screen),
-                ["--gallery-open", name, "--no-dev-server", "--settle", "--frames", "40"]);
+                ["--gallery-open", name, "--no-dev-server", "--settle", "--frames", "30"]);
         });
 
     private static IEnumerable<MatrixCase> RoadCases()

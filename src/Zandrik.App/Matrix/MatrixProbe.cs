@@ -11,12 +11,13 @@ internal static class MatrixProbe
     /// <summary>The density assumed for a plain --screen, a common phone's.</summary>
     private const int PlainScreenDpi = 400;
 
-    public static void Write(Host host, DeviceProfile? device, string file)
+    /// <summary>Writes the findings on <paramref name="frame"/>, the frame the run ended on.</summary>
+    public static void Write(Host host, DeviceProfile? device, string file, SkiaSharp.SKImage frame)
     {
         device ??= new DeviceProfile("screen", "", host.Screen.Width, host.Screen.Height, PlainScreenDpi, host.Screen.SafeArea);
         try
         {
-            var findings = ShotInspector.Inspect(host, device);
+            var findings = ShotInspector.Inspect(host, device, frame);
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir))
             {

@@ -26,7 +26,12 @@ internal static class ShotInspector
 
     private static readonly Color Probe = new(1, 0, 1, 1);
 
-    public static List<Finding> Inspect(Host host, DeviceProfile device)
+    /// <summary>
+    /// The findings on the scene as drawn in <paramref name="frame"/> (rendered here when not given).
+    /// One more render, with every text hidden and the clear colour changed, shows both what lies
+    /// under the glyphs and where nothing covers the screen.
+    /// </summary>
+    public static List<Finding> Inspect(Host host, DeviceProfile device, SkiaSharp.SKImage? frame = null)
     {
         host.Layout();
         var findings = new List<Finding>();
@@ -48,18 +53,18 @@ internal static class ShotInspector
                 scrolled.Add(content.Node);
             }
         });
-        var frame = Render(host);
-        var undrawn = RenderOver(host, Probe);
-        var withoutText = RenderWithout(host, texts);
-        if (undrawn != null)
+        var drawn = frame != null ? ShotPixels.Of(frame) : Render(host);
+        var camera = host.Scene.FindFirst<Camera>();
+        var under = RenderWithout(host, texts, camera);
+        if (camera != null)
         {
-            Bands(frame, undrawn, findings);
+            Bands(drawn, under, findings);
         }
         foreach (var text in texts)
         {
             if (IsShown(text.Node) && text.Color.A > 0.01f && text.Text.Length > 0)
             {
-                CheckText(text, device, frame, withoutText, scrolled, findings);
+                CheckText(text, device, drawn, under, scrolled, findings);
             }
         }
         CheckButtons(host, buttons, device, findings);
@@ -86,34 +91,23 @@ internal static class ShotInspector
         return ShotPixels.Of(image);
     }
 
-    /// <summary>The frame over another clear colour; where it differs, nothing covers the screen.</summary>
-    private static ShotPixels? RenderOver(Host host, Color clear)
-    {
-        if (host.Scene.FindFirst<Camera>() is not { } camera)
-        {
-            return null;
-        }
-        var kept = camera.Background;
-        camera.Background = clear;
-        try
-        {
-            return Render(host);
-        }
-        finally
-        {
-            camera.Background = kept;
-        }
-    }
-
-    /// <summary>The frame with every text made invisible: what lies under the glyphs.</summary>
-    private static ShotPixels RenderWithout(Host host, List<TextComponent> texts)
+    /// <summary>
+    /// The frame with every text made invisible and, when there is a camera, over another clear colour:
+    /// what lies under the glyphs, and where the frame differs at its edges, nothing covers the screen.
+    /// </summary>
+    private static ShotPixels RenderWithout(Host host, List<TextComponent> texts, Camera? camera)
     {
         var kept = texts.Select(t => t.Color).ToList();
+        var clear = camera?.Background;
         try
         {
             foreach (var text in texts)
             {
                 text.Color = text.Color.WithAlpha(0);
+            }
+            if (camera != null)
+            {
+                camera.Background = Probe;
             }
             return Render(host);
         }
@@ -122,6 +116,10 @@ internal static class ShotInspector
             for (var i = 0; i < texts.Count; i++)
             {
                 texts[i].Color = kept[i];
+            }
+            if (camera != null && clear is { } c)
+            {
+                camera.Background = c;
             }
         }
     }

@@ -3,7 +3,10 @@ using SkiaSharp;
 
 namespace Zandrik.App.Matrix;
 
-/// <summary>A rendered frame's pixels, RGBA bytes from the top-left, to compare and sample.</summary>
+/// <summary>
+/// A rendered frame's pixels, RGBA bytes from the top-left, to compare and sample. The frames are
+/// opaque where anything is judged, so premultiplied values are the colours seen.
+/// </summary>
 internal sealed class ShotPixels
 {
     private readonly byte[] bytes;
@@ -19,9 +22,15 @@ internal sealed class ShotPixels
 
     public int Height { get; }
 
+    /// <summary>The image's pixels; a raster image's are copied as they lie, others read back.</summary>
     public static ShotPixels Of(SKImage image)
     {
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var pixmap = image.PeekPixels();
+        if (pixmap is { ColorType: SKColorType.Rgba8888 } && pixmap.RowBytes == image.Width * 4)
+        {
+            return new ShotPixels(image.Width, image.Height, pixmap.GetPixelSpan().ToArray());
+        }
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var bytes = new byte[info.BytesSize];
         var handle = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
         try
