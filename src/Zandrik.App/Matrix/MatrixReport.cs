@@ -147,25 +147,28 @@ internal static class MatrixReport
         h.Append("</nav>");
         foreach (var c in cases)
         {
-            h.Append(CultureInfo.InvariantCulture, $"<h3 id=\"screen-{E(c.Screen)}\">{E(c.Screen)} · {E(c.Title)} <small>({c.Run} run, {c.Platform}) · <a href=\"sheets/{E(c.Screen)}.png\">contact sheet</a></small></h3><div class=\"row\">");
-            foreach (var shot in report.Shots.Where(s => s.Screen == c.Screen))
-            {
-                Figure(h, shot, devices, shot.Device, 300);
-            }
-            h.Append("</div>");
+            var heading = $"<h3 id=\"screen-{E(c.Screen)}\">{E(c.Screen)} · {E(c.Title)} <small>({c.Run} run, {c.Platform}) · <a href=\"sheets/{E(c.Screen)}.png\">contact sheet</a></small></h3>";
+            Group(h, heading, report.Shots.Where(s => s.Screen == c.Screen), devices, s => s.Device, 300);
         }
         h.Append("<h2>By device</h2>");
         foreach (var d in devices)
         {
-            h.Append(CultureInfo.InvariantCulture, $"<h3 id=\"device-{E(d.Name)}\">{E(d.Name)} <small>{E(d.Shape)}</small></h3><div class=\"row\">");
-            foreach (var shot in report.Shots.Where(s => s.Device == d.Name))
-            {
-                Figure(h, shot, devices, shot.Screen, 180);
-            }
-            h.Append("</div>");
+            var heading = $"<h3 id=\"device-{E(d.Name)}\">{E(d.Name)} <small>{E(d.Shape)}</small></h3>";
+            Group(h, heading, report.Shots.Where(s => s.Device == d.Name), devices, s => s.Screen, 180);
         }
         h.Append("</body></html>\n");
         return h.ToString();
+    }
+
+    /// <summary>A heading and a row of shots, each named by <paramref name="caption"/>.</summary>
+    private static void Group(StringBuilder h, string heading, IEnumerable<MatrixShotResult> shots, IReadOnlyList<DeviceProfile> devices, Func<MatrixShotResult, string> caption, int height)
+    {
+        h.Append(heading).Append("<div class=\"row\">");
+        foreach (var shot in shots)
+        {
+            Figure(h, shot, devices, caption(shot), height);
+        }
+        h.Append("</div>");
     }
 
     /// <summary>One shot at a given height, its findings boxed over it and listed under it.</summary>
