@@ -28,11 +28,12 @@ internal static class MatrixReport
         var sheets = Path.Combine(outDir, "sheets");
         Directory.CreateDirectory(sheets);
         using var typeface = LabelFace();
-        foreach (var c in cases)
+        // Decoding the shots and encoding the wide sheets takes seconds a sheet; each sheet stands alone.
+        System.Threading.Tasks.Parallel.ForEach(cases, c =>
         {
             var shots = report.Shots.Where(s => s.Screen == c.Screen).ToList();
             ContactSheet(outDir, Path.Combine(sheets, c.Screen + ".png"), c, shots, devices, typeface);
-        }
+        });
         File.WriteAllText(Path.Combine(outDir, "index.html"), Html(report, devices, cases));
     }
 
