@@ -32,8 +32,12 @@ public static class MatrixCases
         {
             var name = screen.ToString().ToLowerInvariant();
             var mini = name.StartsWith("xcx", StringComparison.Ordinal);
-            return new MatrixCase("gallery-" + name, mini ? "mini" : "app", "android", GalleryScreens.Title(screen),
-                ["--gallery-open", name, "--no-dev-server", "--settle", "--frames", "30"]);
+            // The document pages load a legal page from the dev server into the web view, which takes
+            // a browser's start; the other screens need no server.
+            string[] run = screen is GalleryScreen.Document0 or GalleryScreen.Document1 or GalleryScreen.LoadingLink
+                ? ["--settle", "--frames", "300"]
+                : ["--no-dev-server", "--settle", "--frames", "30"];
+            return new MatrixCase("gallery-" + name, mini ? "mini" : "app", "android", GalleryScreens.Title(screen), ["--gallery-open", name, .. run]);
         });
 
     private static IEnumerable<MatrixCase> RoadCases()
