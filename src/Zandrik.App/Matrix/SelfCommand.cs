@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
-using System.Reflection;
 
 namespace Zandrik.App.Matrix;
 
@@ -16,7 +15,7 @@ internal static class SelfCommand
         // Run as "dotnet Zandrik.App.dll": the host needs the assembly again.
         if (string.Equals(Path.GetFileNameWithoutExtension(executable), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            start.ArgumentList.Add(Assembly.GetEntryAssembly()?.Location ?? Path.Combine(AppContext.BaseDirectory, "Zandrik.App.dll"));
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zandrik.App.dll"));
         }
         foreach (var arg in args)
         {
