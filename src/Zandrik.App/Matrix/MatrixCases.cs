@@ -35,7 +35,7 @@ public static class MatrixCases
             // The document pages load a legal page from the dev server into the web view, which takes
             // a browser's start; the other screens need no server.
             string[] run = screen is GalleryScreen.Document0 or GalleryScreen.Document1 or GalleryScreen.LoadingLink
-                ? ["--settle", "--frames", "300"]
+                ? ["--settle", "--frames", "480"]
                 : ["--no-dev-server", "--settle", "--frames", "30"];
             return new MatrixCase("gallery-" + name, mini ? "mini" : "app", "android", GalleryScreens.Title(screen), ["--gallery-open", name, .. run]);
         });
