@@ -13,6 +13,21 @@ internal sealed class AppOptions
 
     public float? WindowScale { get; set; }
 
+    /// <summary>The device profile whose pixels and insets the screen takes, if one was named.</summary>
+    public Matrix.DeviceProfile? Device { get; set; }
+
+    /// <summary>The profiles the device matrix runs on (empty: all), or none when no matrix was asked for.</summary>
+    public List<string>? Matrix { get; set; }
+
+    /// <summary>The folder the matrix report goes to.</summary>
+    public string MatrixOut { get; set; } = "matrix";
+
+    /// <summary>After the last frame, the scene's findings for the matrix are written to this file.</summary>
+    public string? InspectFile { get; set; }
+
+    /// <summary>The command line as given, for starting the App again on another device.</summary>
+    public IReadOnlyList<string> Arguments { get; set; } = [];
+
     public bool Headless { get; set; }
 
     /// <summary>Each frame first waits for started background work to land, so that a run of N frames repeats.</summary>

@@ -88,6 +88,11 @@ internal sealed class AppRunner
         {
             WriteScreenshot(surface, file);
         }
+        if (options.InspectFile is { } findings && surface != null)
+        {
+            using var frame = surface.Snapshot();
+            Matrix.MatrixProbe.Write(host, options.Device, findings, frame);
+        }
         return host.QuitCode ?? 0;
     }
 

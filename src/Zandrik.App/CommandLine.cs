@@ -3,7 +3,9 @@ using System.Collections.Generic;
 using System.CommandLine;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Vessa.Desktop.Native;
+using Vessa.Native;
 using Vessa.Platform;
 using Zandrik.DevServer;
 
@@ -16,7 +18,7 @@ internal static class CommandLine
 
     public static AppOptions Parse(string[] args, out string? error)
     {
-        var o = new AppOptions();
+        var o = new AppOptions { Arguments = args };
         var d = new Definition();
         var result = CommandLineSyntax.Parse(args, d.All);
         error = CommandLineSyntax.FirstError(result, word => $"Unknown option \"{word}\".");
@@ -25,6 +27,10 @@ internal static class CommandLine
             return o;
         }
         result.IfGiven(d.Screen, size => (o.ScreenWidth, o.ScreenHeight) = size);
+        result.IfGiven(d.Device, device => (o.Device, o.ScreenWidth, o.ScreenHeight) = (device, device.Width, device.Height));
+        result.IfGiven(d.Matrix, profiles => o.Matrix = profiles);
+        result.IfGiven(d.Out, folder => o.MatrixOut = folder);
+        result.IfGiven(d.Inspect, file => o.InspectFile = file);
         result.IfGiven(d.WindowScale, scale => o.WindowScale = scale);
         o.Headless = result.GetValue(d.Headless);
         o.Settle = result.GetValue(d.Settle);
@@ -50,6 +56,14 @@ internal static class CommandLine
         if (o.ContentRate != null && (o.ServerUrl != null || o.NoDevServer))
         {
             error = "--content-rate slows the App's own dev server; it cannot be combined with --server or --no-dev-server.";
+        }
+        else if (o.Device != null && result.GetResult(d.Screen) != null)
+        {
+            error = "--device sets the screen's pixels; it cannot be combined with --screen.";
+        }
+        else if (o.Matrix != null && (o.Gallery || o.Screenshot != null || o.Frames != null || o.InspectFile != null || o.Device != null))
+        {
+            error = "--matrix takes its own screenshots on its own devices; give only --out with it.";
         }
         else if (o.ScenarioFile != null && (o.ServerUrl != null || o.NoDevServer))
         {
@@ -95,6 +109,32 @@ internal static class CommandLine
             return (w, h);
         }
         throw new FormatException($"--screen needs WIDTHxHEIGHT in pixels between 16 and 16384, such as 1080x2400, not \"{text}\".");
+    }
+
+    private static Matrix.DeviceProfile ReadDevice(string name)
+    {
+        IReadOnlyList<Matrix.DeviceProfile> profiles;
+        try
+        {
+            profiles = Matrix.DeviceProfiles.Load(Matrix.DeviceProfiles.DefaultFile);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new FormatException(ex.Message);
+        }
+        return Matrix.DeviceProfiles.Find(profiles, name)
+            ?? throw new FormatException($"Unknown device \"{name}\"; use one of: {string.Join(", ", profiles.Select(p => p.Name))} (each also with \"{Matrix.DeviceProfile.TurnedSuffix}\").");
+    }
+
+    /// <summary>A list of device profile names, each checked; an empty value is every profile.</summary>
+    private static List<string> ReadMatrix(string text)
+    {
+        var names = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        foreach (var name in names)
+        {
+            ReadDevice(name);
+        }
+        return names;
     }
 
     private static float ReadWindowScale(string text)
@@ -176,6 +216,34 @@ internal static class CommandLine
         public Option<(int Width, int Height)> Screen { get; } = CommandLineSyntax.Value(
             "--screen", "WxH", "simulated device screen in pixels (default 1080x2400)", ReadSize);
 
+        public Option<Matrix.DeviceProfile> Device { get; } = CommandLineSyntax.Value(
+            "--device", "NAME", "a device profile of src/Zandrik.App/Matrix/devices.json: its screen pixels and safe-area insets (NAME-turned: held the other way); in a window, D goes to the next profile and R turns the device", ReadDevice);
+
+        public Option<List<string>> Matrix { get; } = new("--matrix")
+        {
+            HelpName = "[PROFILE,...]",
+            Description = "headless: every launcher screen on each device profile (default all), a report in --out with findings; exits 1 on a finding the baseline does not accept",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = result =>
+            {
+                try
+                {
+                    return result.Tokens.Count == 0 ? [] : ReadMatrix(result.Tokens[0].Value);
+                }
+                catch (FormatException ex)
+                {
+                    result.AddError(ex.Message);
+                    return [];
+                }
+            },
+        };
+
+        public Option<string> Out { get; } = CommandLineSyntax.Value(
+            "--out", "DIR", "the folder the --matrix report goes to (default matrix)", NonEmpty("--out needs a folder."));
+
+        public Option<string> Inspect { get; } = CommandLineSyntax.Value(
+            "--inspect", "FILE", "after the last frame, write the findings of the matrix's checks on this screen to FILE (JSON; the matrix runs the App so)", NonEmpty("--inspect needs a file."));
+
         public Option<float> WindowScale { get; } = CommandLineSyntax.Value(
             "--window-scale", "S", "window size relative to the screen (default: fits the desktop)", ReadWindowScale);
 
@@ -250,7 +318,7 @@ internal static class CommandLine
 
         public IReadOnlyList<Option> All =>
         [
-            Screen, WindowScale, Headless, Settle, Frames, ExitOnLog, WatchNode, Screenshot, Platform, Config, DataDir, Log, LogLevel, Taps,
+            Screen, Device, Matrix, Out, Inspect, WindowScale, Headless, Settle, Frames, ExitOnLog, WatchNode, Screenshot, Platform, Config, DataDir, Log, LogLevel, Taps,
             Gallery, GalleryOpen, Server, NoDevServer, ContentRate, Scenario, NativePermission, NativeBack, Help,
         ];
     }

@@ -37,6 +37,10 @@ internal static class Program
 
     private static int Run(AppOptions options)
     {
+        if (options.Matrix is { } profiles)
+        {
+            return Matrix.MatrixRunner.Run(profiles, options.MatrixOut);
+        }
         var package = Path.Combine(AppContext.BaseDirectory, "Package");
         var persistent = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zandrik", "Launcher");
         // The store and the log would only fail later and quietly, one by one.
@@ -54,6 +58,7 @@ internal static class Program
         {
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
+            SafeArea = options.Device?.Insets ?? default,
             Platform = options.Platform,
             Paths = paths,
             Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
@@ -88,12 +93,22 @@ internal static class Program
             var gallery = GalleryPage.Build(host);
             if (options.GalleryScreen is { } screen)
             {
-                gallery.ShowScreen(screen);
+                var shown = gallery.ShowScreen(screen);
+                if (options.InspectFile != null)
+                {
+                    // The matrix judges the launcher's screen, not the gallery around it.
+                    shown.Node.Find("CloseScreen")?.Destroy();
+                    gallery.View.Node.SetActive(false);
+                }
             }
         }
         else
         {
             FirstScene.Build(host);
+        }
+        if (presenter is SdlWindowPresenter window)
+        {
+            Matrix.DeviceKeys.Attach(window, host, options);
         }
         return new AppRunner(host, presenter, options).Run();
     }

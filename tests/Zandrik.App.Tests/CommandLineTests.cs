@@ -140,6 +140,44 @@ public sealed class CommandLineTests
         Assert.Equal(message, error);
     }
 
+    [Theory]
+    [InlineData("phone-notch", 1125, 2436, 132)]
+    [InlineData("phone-notch-turned", 2436, 1125, 0)]
+    [InlineData("TABLET-4X3", 1536, 2048, 40)]
+    public void ADeviceGivesTheScreenItsPixelsAndInsets(string name, int width, int height, int top)
+    {
+        var o = CommandLine.Parse(["--device", name], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((width, height, top), (o.ScreenWidth, o.ScreenHeight, o.Device!.Insets.Top));
+    }
+
+    [Theory]
+    [InlineData("--matrix", new string[0])]
+    [InlineData("--matrix phone-20x9,tablet-4x3", new[] { "phone-20x9", "tablet-4x3" })]
+    [InlineData("--matrix phone-20x9 --out reports/m", new[] { "phone-20x9" })]
+    public void TheMatrixTakesItsDevicesAndAFolder(string args, string[] devices)
+    {
+        var o = CommandLine.Parse(args.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(devices, o.Matrix);
+        Assert.Equal(args.Contains("--out", System.StringComparison.Ordinal) ? "reports/m" : "matrix", o.MatrixOut);
+    }
+
+    [Theory]
+    [InlineData("--device phone-9x9", "Unknown device \"phone-9x9\"; use one of: ")]
+    [InlineData("--matrix phone-20x9,phone-9x9", "Unknown device \"phone-9x9\"; use one of: ")]
+    [InlineData("--device phone-20x9 --screen 720x1280", "--device sets the screen's pixels; it cannot be combined with --screen.")]
+    [InlineData("--matrix --frames 3", "--matrix takes its own screenshots on its own devices; give only --out with it.")]
+    [InlineData("--matrix --gallery-open loading", "--matrix takes its own screenshots on its own devices; give only --out with it.")]
+    public void DevicesAndTheMatrixSayWhatIsWrong(string args, string start)
+    {
+        CommandLine.Parse(args.Split(' '), out var error);
+
+        Assert.StartsWith(start, error, System.StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AnAtSignStartsAValueNotAFileOfArguments()
     {

@@ -110,6 +110,9 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
         needsRedraw = !backend.Present(sent);
     }
 
+    /// <summary>A key went down (not a repeat): its key code, which for letters and digits is the lower-case character.</summary>
+    public event Action<uint>? KeyPressed;
+
     public bool PumpEvents(PointerEventQueue queue)
     {
         ArgumentNullException.ThrowIfNull(queue);
@@ -118,6 +121,10 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
         SDL_Event sdlEvent;
         while (SDL_PollEvent(&sdlEvent))
         {
+            if (sdlEvent.Type == SDL_EventType.SDL_EVENT_KEY_DOWN && !sdlEvent.key.repeat)
+            {
+                KeyPressed?.Invoke((uint)sdlEvent.key.key);
+            }
             var change = translator.Translate(sdlEvent, queue);
             if ((change & WindowChange.Resized) != 0)
             {

@@ -12,4 +12,7 @@ public sealed class ScreenInfo
     public int Width { get; internal set; }
 
     public int Height { get; internal set; }
+
+    /// <summary>The edges the device keeps for itself; none on a desktop.</summary>
+    public ScreenInsets SafeArea { get; internal set; }
 }

@@ -64,7 +64,7 @@ public sealed class Host : IDisposable
         }
         Clock = options.Clock ?? new RealClock(options.TimeProvider);
         Platform = options.Platform;
-        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight) { SafeArea = options.SafeArea };
         MainContext = new MainThreadContext(ex => Log.Error("A callback posted to the main thread failed: " + ex));
         MainContext.BindToCurrentThread();
         Workers = new WorkerPool(ex => Log.Error("A worker-thread action failed: " + ex), BackgroundWorkStarted, BackgroundWorkEnded);

@@ -15,6 +15,9 @@ public sealed class HostOptions
 
     public int ScreenHeight { get; init; } = 2400;
 
+    /// <summary>The simulated device's safe-area insets, in pixels.</summary>
+    public ScreenInsets SafeArea { get; init; }
+
     public PlatformKind Platform { get; init; } = PlatformKind.Android;
 
     public required HostPaths Paths { get; init; }

@@ -226,6 +226,47 @@ public sealed class TextComponent : Graphic, ILayoutElement
         return -1;
     }
 
+    /// <summary>How the lines fit the rectangle as laid out now; none when there is no font to lay out with.</summary>
+    public TextFit? MeasureFit()
+    {
+        if (!PlaceAtCurrentRect())
+        {
+            return null;
+        }
+        var s = Settings();
+        var ascent = layout.UnitAscent * s.Size;
+        var descent = layout.UnitDescent * s.Size;
+        var rect = placedRect;
+        var widest = 0f;
+        var boxes = new List<LayoutBox>();
+        var missing = new System.Text.StringBuilder();
+        for (var k = 0; k < layout.Lines.Count; k++)
+        {
+            var line = layout.Lines[k];
+            widest = Math.Max(widest, line.Width);
+            if (k >= layout.VisibleLineCount)
+            {
+                continue;
+            }
+            var right = line.VisibleEnd > line.Start ? layout.CharRight(line.VisibleEnd - 1, s.Size) : 0;
+            if (right > 0)
+            {
+                var top = line.Baseline - ascent;
+                var bottom = line.Baseline + descent;
+                boxes.Add(new LayoutBox(rect.X + line.X, rect.YMax - bottom, right, bottom - top));
+            }
+            for (var i = line.Start; i < line.VisibleEnd; i++)
+            {
+                var c = parsed.Chars[i];
+                if (layout.Faces[i] != TextLayout.NoGlyph && layout.Glyphs[i] == 0 && !char.IsWhiteSpace(c) && missing.ToString().IndexOf(c) < 0)
+                {
+                    missing.Append(c);
+                }
+            }
+        }
+        return new TextFit(rect, layout.Lines.Count, layout.VisibleLineCount, widest, layout.BlockHeight(layout.Lines.Count, s), s.Truncate, boxes, missing.ToString());
+    }
+
     /// <summary>The visible characters, markup taken out.</summary>
     internal string VisibleText() => Prepare() ? parsed.ToString() : "";
 

@@ -512,6 +512,28 @@ public sealed class SdlWindowPresenterTests
         Assert.False(presenter.PumpEvents(queue));
     }
 
+    [OffscreenWindowFact]
+    public void A_key_press_is_told_once_and_its_repeats_and_release_are_not()
+    {
+        using var presenter = OffscreenWindow.Open(1f, allowGpu: false);
+        var queue = new PointerEventQueue();
+        presenter.PumpEvents(queue);
+        var keys = new List<uint>();
+        presenter.KeyPressed += keys.Add;
+
+        NativeEvents.Push(Key(SDL_EventType.SDL_EVENT_KEY_DOWN, SDL_Keycode.SDLK_D, repeat: false));
+        NativeEvents.Push(Key(SDL_EventType.SDL_EVENT_KEY_DOWN, SDL_Keycode.SDLK_D, repeat: true));
+        NativeEvents.Push(Key(SDL_EventType.SDL_EVENT_KEY_UP, SDL_Keycode.SDLK_D, repeat: false));
+        NativeEvents.Push(Key(SDL_EventType.SDL_EVENT_KEY_DOWN, SDL_Keycode.SDLK_R, repeat: false));
+
+        Assert.True(presenter.PumpEvents(queue));
+        Assert.Equal([(uint)'d', (uint)'r'], keys);
+        Assert.Equal(0, queue.Count);
+    }
+
+    private static SDL_Event Key(SDL_EventType type, SDL_Keycode key, bool repeat) =>
+        new() { key = new SDL_KeyboardEvent { type = type, key = key, down = type == SDL_EventType.SDL_EVENT_KEY_DOWN, repeat = repeat } };
+
     [Fact]
     public void Open_without_a_usable_video_driver_throws_a_clear_error()
     {

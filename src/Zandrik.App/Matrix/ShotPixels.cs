@@ -1,0 +1,74 @@
+using System;
+using SkiaSharp;
+
+namespace Zandrik.App.Matrix;
+
+/// <summary>
+/// A rendered frame's pixels, RGBA bytes from the top-left, to compare and sample. The frames are
+/// opaque where anything is judged, so premultiplied values are the colours seen.
+/// </summary>
+internal sealed class ShotPixels
+{
+    private readonly byte[] bytes;
+
+    private ShotPixels(int width, int height, byte[] bytes)
+    {
+        Width = width;
+        Height = height;
+        this.bytes = bytes;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The image's pixels; a raster image's are copied as they lie, others read back.</summary>
+    public static ShotPixels Of(SKImage image)
+    {
+        using var pixmap = image.PeekPixels();
+        if (pixmap is { ColorType: SKColorType.Rgba8888 } && pixmap.RowBytes == image.Width * 4)
+        {
+            return new ShotPixels(image.Width, image.Height, pixmap.GetPixelSpan().ToArray());
+        }
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bytes = new byte[info.BytesSize];
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            image.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0);
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return new ShotPixels(image.Width, image.Height, bytes);
+    }
+
+    public (byte R, byte G, byte B) At(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return (bytes[i], bytes[i + 1], bytes[i + 2]);
+    }
+
+    /// <summary>The largest difference of one colour channel between two frames at a pixel.</summary>
+    public int Difference(ShotPixels other, int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        var d = Math.Abs(bytes[i] - other.bytes[i]);
+        d = Math.Max(d, Math.Abs(bytes[i + 1] - other.bytes[i + 1]));
+        return Math.Max(d, Math.Abs(bytes[i + 2] - other.bytes[i + 2]));
+    }
+
+    /// <summary>Relative luminance of a colour, 0 for black to 1 for white.</summary>
+    public static double Luminance(double r, double g, double b) =>
+        (0.2126 * Linear(r)) + (0.7152 * Linear(g)) + (0.0722 * Linear(b));
+
+    /// <summary>Contrast ratio of two luminances, 1 to 21.</summary>
+    public static double ContrastRatio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+
+    private static double Linear(double channel)
+    {
+        var c = channel / 255.0;
+        return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+    }
+}
