@@ -27,7 +27,7 @@ internal sealed class ContentSetup : IDisposable
         dir = Directory.CreateTempSubdirectory("vessa-content-bench-" + name + "-");
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Directory.CreateDirectory(Served);
-        BaseUrl = server.Start(new DevServerOptions
+        DevServerUrl = BaseUrl = server.Start(new DevServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
             ContentRoot = Served,
@@ -38,7 +38,10 @@ internal sealed class ContentSetup : IDisposable
 
     public ECDsa Key { get; }
 
-    public string BaseUrl { get; }
+    /// <summary>Where the app fetches from: the dev server unless another server is put in its place.</summary>
+    public string BaseUrl { get; set; }
+
+    public string DevServerUrl { get; }
 
     public string Served => Path.Combine(dir.FullName, "served");
 
