@@ -26,6 +26,7 @@ internal sealed class ContentSetup : IDisposable
     {
         dir = Directory.CreateTempSubdirectory("vessa-content-bench-" + name + "-");
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Settings = new ContentSettings { PublicKeyPem = Key.ExportSubjectPublicKeyInfoPem() };
         Directory.CreateDirectory(Served);
         DevServerUrl = BaseUrl = server.Start(new DevServerOptions
         {
@@ -37,6 +38,9 @@ internal sealed class ContentSetup : IDisposable
     }
 
     public ECDsa Key { get; }
+
+    /// <summary>The app's content settings: its defaults, with the release's key.</summary>
+    public ContentSettings Settings { get; }
 
     /// <summary>Where the app fetches from: the dev server unless another server is put in its place.</summary>
     public string BaseUrl { get; set; }
@@ -126,7 +130,7 @@ internal sealed class ContentSetup : IDisposable
             Directory.Delete(persistent, recursive: true);
         }
 
-        return new ContentStage(new Platform.HostPaths(DataPath, persistent, StreamingAssets), new ContentSettings { PublicKeyPem = Key.ExportSubjectPublicKeyInfoPem() }, Transform);
+        return new ContentStage(new Platform.HostPaths(DataPath, persistent, StreamingAssets), Settings, Transform);
     }
 
     /// <summary>The address a location loads from, rewritten the way the launcher rewrites it.</summary>

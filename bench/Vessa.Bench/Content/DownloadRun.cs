@@ -32,7 +32,7 @@ internal static class DownloadRun
         foreach (var set in Sets.Where(s => only is null || s.Name.Contains(only, StringComparison.OrdinalIgnoreCase)))
         {
             using var setup = new ContentSetup("download");
-            var (names, total) = Serve(setup, set.Count, set.Bytes);
+            var (names, sizes) = Serve(setup, set.Count, set.Bytes);
             using var nginx = NginxServer.Executable is null ? null : await NginxServer.StartAsync(setup.Served).ConfigureAwait(false);
             if (nginx is null)
             {
@@ -49,7 +49,7 @@ internal static class DownloadRun
             foreach (var (server, url) in servers)
             {
                 setup.BaseUrl = url;
-                Measure(setup, set.Name, server, names.ConvertAll(n => url + "/" + n), total);
+                Measure(setup, set.Name, server, names.ConvertAll(n => url + "/" + n), sizes);
             }
 
             setup.BaseUrl = setup.DevServerUrl;
@@ -58,8 +58,9 @@ internal static class DownloadRun
         await Task.CompletedTask.ConfigureAwait(false);
     }
 
-    private static void Measure(ContentSetup setup, string set, string server, List<string> urls, long total)
+    private static void Measure(ContentSetup setup, string set, string server, List<string> urls, List<long> sizes)
     {
+        var total = sizes.Sum();
         var host = new List<double>();
         var curl = new List<double>();
         var ratios = new List<double>();
@@ -72,13 +73,13 @@ internal static class DownloadRun
             double hostMs, curlMs;
             if (round % 2 == 0)
             {
-                (hostMs, parallel) = DownloadOnce(setup, total);
+                (hostMs, parallel) = DownloadOnce(setup, sizes);
                 curlMs = CurlFetch.Fetch(urls, CurlParallel);
             }
             else
             {
                 curlMs = CurlFetch.Fetch(urls, CurlParallel);
-                (hostMs, parallel) = DownloadOnce(setup, total);
+                (hostMs, parallel) = DownloadOnce(setup, sizes);
             }
 
             // What writing the files costs curl, for the small bundles where file operations dominate.
@@ -104,20 +105,21 @@ internal static class DownloadRun
         }
     }
 
-    /// <summary>Builds and serves one release of <paramref name="count"/> remote bundles, each one asset of random bytes; their file names and bytes in all.</summary>
-    private static (List<string> Names, long Bytes) Serve(ContentSetup setup, int count, int bytes)
+    /// <summary>Builds and serves one release of <paramref name="count"/> remote bundles, each one asset of random bytes; their file names and sizes.</summary>
+    private static (List<string> Names, List<long> Sizes) Serve(ContentSetup setup, int count, int bytes)
     {
         var random = new Random(1);
         setup.Ship(setup.Build("r0", [Bytes(random, 16)]));
         var release = setup.Build("r1", Enumerable.Range(0, count).Select(_ => Bytes(random, bytes)).ToList());
         setup.Serve(release);
         var remote = release.Bundles.Where(b => b.Remote).ToList();
-        return (remote.ConvertAll(b => b.FileName), remote.Sum(b => (long)b.Bytes.Length));
+        return (remote.ConvertAll(b => b.FileName), remote.ConvertAll(b => (long)b.Bytes.Length));
     }
 
     /// <summary>A first run's download of every bundle; milliseconds and the transfers it ran at once.</summary>
-    private static (double Ms, int Parallel) DownloadOnce(ContentSetup setup, long total)
+    private static (double Ms, int Parallel) DownloadOnce(ContentSetup setup, List<long> sizes)
     {
+        var total = sizes.Sum();
         using var stage = setup.Run();
         stage.Wait(stage.Content.InitializeAsync());
         var ids = stage.Wait(stage.Content.CheckForCatalogUpdates()).Result!;
@@ -137,7 +139,7 @@ internal static class DownloadRun
             throw new InvalidOperationException($"The cache holds {kept} bytes, not {total}.");
         }
 
-        return (ms, new ContentSettings().MaxConcurrentDownloads);
+        return (ms, ContentSystem.Transfers(setup.Settings.MaxConcurrentDownloads, sizes));
     }
 
     private static byte[] Bytes(Random random, int length)
