@@ -27,6 +27,7 @@ internal sealed class ContentFetcher
     private const int NoSpaceErrno = 28;
 
     private readonly HttpClient http;
+    private readonly SemaphoreSlim writers = new(2);
 
     private readonly ContentSettings settings;
     private readonly TimeProvider time;
@@ -379,7 +380,18 @@ internal sealed class ContentFetcher
                 return (mismatch, false);
             }
 
-            WriteWhole(finalPath, buffer.AsSpan(0, size));
+            // Files in one folder are created one at a time by the file system anyway; more writers at
+            // once would only hold thread-pool threads that the transfers' network completions need.
+            await writers.WaitAsync(token).ConfigureAwait(false);
+            try
+            {
+                WriteWhole(finalPath, buffer.AsSpan(0, size));
+            }
+            finally
+            {
+                writers.Release();
+            }
+
             return (null, false);
         }
         catch (Exception e) when (e is not ContentDownloadException { Transient: false })

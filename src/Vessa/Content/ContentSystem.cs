@@ -48,6 +48,10 @@ public sealed partial class ContentSystem : IDisposable
     // A remote catalog whose hash, signature and release statement have verified, waiting to be applied.
     private PendingCatalog? pending;
 
+    // The last of the writes to the cached catalog's folders; each waits for the one before (see InTurn).
+    private readonly object catalogTurns = new();
+    private Task catalogTurn = Task.CompletedTask;
+
     // The release sequence of the content shipped with the app, which counts as accepted.
     private long shippedSequence;
 
