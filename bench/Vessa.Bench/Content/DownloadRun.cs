@@ -45,7 +45,8 @@ internal static class DownloadRun
                 servers.Add(("nginx", nginx.BaseUrl));
             }
 
-            servers.Add(("dev server", setup.DevServerUrl));
+            using var devServer = new DevServerProcess(setup.Served);
+            servers.Add(("the dev server (a process of its own)", devServer.BaseUrl));
             foreach (var (server, url) in servers)
             {
                 setup.BaseUrl = url;
