@@ -379,6 +379,19 @@ public sealed partial class ContentSystem : IDisposable
         var file = Path.Combine(folder, bundle.FileName);
         for (var attempt = 0; ; attempt++)
         {
+            // A small bundle is written straight under its final name: one being fetched is waited for, never read half-written.
+            if (downloads.TryGetValue(bundle.FileName, out var running))
+            {
+                try
+                {
+                    await running.WaitAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // That transfer's failure is its own operation's; this load fetches the bundle itself below.
+                }
+            }
+
             if (!File.Exists(file))
             {
                 await DownloadOnceAsync(folder, bundle, null, () => { }, token).ConfigureAwait(false);

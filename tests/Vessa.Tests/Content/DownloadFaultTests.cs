@@ -132,11 +132,14 @@ public sealed class DownloadFaultTests
         }
     }
 
-    [Fact]
-    public async Task A_download_and_a_label_load_of_the_same_bundle_at_once_share_one_transfer()
+    /// <summary>Rows: a module streamed to its partial file, and one received whole and written under its final name, which the load must not read half-written.</summary>
+    [Theory]
+    [InlineData(2_000_000)]
+    [InlineData(20_000)]
+    public async Task A_download_and_a_label_load_of_the_same_bundle_at_once_share_one_transfer(int moduleBytes)
     {
         using var fixture = new ContentFixture();
-        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes: 2_000_000);
+        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes);
         await using var stopsServer = server;
         using var run = fixture.Run();
         await run.StartAsync();
@@ -152,7 +155,8 @@ public sealed class DownloadFaultTests
         Assert.True(load.Status == OperationStatus.Succeeded, load.OperationException?.ToString());
         Assert.Single(server.Ranges);
         Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
-        Assert.Equal(2_000_000, load.Result!.Single(a => a.Name == "HotUpdate.dll").Bytes.Length);
+        Assert.Equal(moduleBytes, load.Result!.Single(a => a.Name == "HotUpdate.dll").Bytes.Length);
+        Assert.DoesNotContain(run.Lines, l => l.Message.Contains("dropped and fetched again", StringComparison.Ordinal));
     }
 
     /// <summary>
