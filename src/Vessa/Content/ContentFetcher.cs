@@ -76,7 +76,6 @@ internal sealed class ContentFetcher
     /// A resumed file that fails the check is dropped and fetched once more from its first byte, since
     /// the fault may lie in the bytes an earlier run left. <paramref name="received"/> is called once the
     /// body is wholly in, while its last chunks may still be hashed, so another transfer can start.
-    /// </summary>
     /// <para>
     /// A small bundle with no partial file (<paramref name="partAbsent"/>: the caller's listing of the
     /// folder saw none) is received into memory, checked there, and written once under its final
