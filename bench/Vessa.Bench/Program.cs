@@ -30,9 +30,9 @@ internal static class Program
         {
             return Loading.ScreenFrameRun.Run();
         }
-        if (args is ["--content"])
+        if (args is ["--content", .. var content])
         {
-            return await ContentRun.RunAsync().ConfigureAwait(false);
+            return await ContentRun.RunAsync(content).ConfigureAwait(false);
         }
         if (args is ["--road"])
         {

@@ -18,113 +18,32 @@ namespace Vessa.Bench.Content;
 /// </summary>
 internal static class ContentRun
 {
-    private const int DownloadBundles = 20;
-    private const int DownloadBundleBytes = 10_000_000;
-    private const int DownloadRounds = 5;
     private const int CatalogBundles = 10_000;
     private const int CatalogRounds = 11;
     private const int ClearRounds = 5;
 
-    public static async Task<int> RunAsync()
+    /// <summary>All of it, or only "downloads" (optionally of the sets whose name holds a word) or only "catalog".</summary>
+    public static async Task<int> RunAsync(IReadOnlyList<string> only)
     {
-        if (!CurlFetch.Installed)
+        var part = only.Count > 0 ? only[0] : null;
+        if (part is null or "downloads")
         {
-            Console.WriteLine($"curl is not installed at {CurlFetch.Executable} (apt-get install -y curl): the download row has no baseline and is skipped.");
-        }
-        else
-        {
-            await DownloadAsync().ConfigureAwait(false);
+            if (!CurlFetch.Installed)
+            {
+                Console.WriteLine($"curl is not installed at {CurlFetch.Executable} (apt-get install -y curl): the download rows have no baseline and are skipped.");
+            }
+            else
+            {
+                await DownloadRun.RunAsync(only.Count > 1 ? only[1] : null).ConfigureAwait(false);
+            }
         }
 
-        await CatalogAsync().ConfigureAwait(false);
+        if (part is null or "catalog")
+        {
+            await CatalogAsync().ConfigureAwait(false);
+        }
+
         return 0;
-    }
-
-    private static async Task DownloadAsync()
-    {
-        using var setup = new ContentSetup("download");
-        using var raw = new RawFetch();
-        var (urls, options) = ServeDownload(setup);
-        var total = options.Sum(o => o.m_BundleSize);
-        var parallel = new ContentSettings().MaxConcurrentDownloads;
-        var host = new List<double>();
-        var curl = new List<double>();
-        var curlFiles = new List<double>();
-        var http = new List<double>();
-        var verify = new List<double>();
-        for (var round = 0; round <= DownloadRounds; round++)
-        {
-            GC.Collect();
-            var (hostMs, cache) = DownloadOnce(setup, total);
-            var verifyMs = VerifyAll(cache, options, parallel);
-            var curlMs = CurlFetch.Fetch(urls, parallel);
-            var curlFilesMs = CurlFetch.Fetch(urls, parallel, setup.Scratch("curl"));
-            var httpMs = await raw.DiscardAllAsync(urls, parallel).ConfigureAwait(false);
-            if (round > 0)
-            {
-                host.Add(hostMs);
-                curl.Add(curlMs);
-                curlFiles.Add(curlFilesMs);
-                http.Add(httpMs);
-                verify.Add(verifyMs);
-            }
-        }
-
-        setup.Scratch("curl");
-
-        static double MegabytesPerSecond(long bytes, double ms) => bytes / 1e6 / (ms / 1000);
-        var hostRate = MegabytesPerSecond(total, Median(host));
-        var curlRate = MegabytesPerSecond(total, Median(curl));
-        Console.WriteLine(Invariant($"download, {urls.Count} bundles, {total / 1e6:F1} MB, {parallel} at a time, median of {DownloadRounds} after 1 warm-up:"));
-        Console.WriteLine(Invariant($"  content system (verified, into its cache): {Median(host):F0} ms [{host.Min():F0} .. {host.Max():F0}], {hostRate:F0} MB/s"));
-        Console.WriteLine(Invariant($"  curl --parallel-max {parallel} (to /dev/null):        {Median(curl):F0} ms [{curl.Min():F0} .. {curl.Max():F0}], {curlRate:F0} MB/s"));
-        Console.WriteLine(Invariant($"  content system / curl throughput: {hostRate / curlRate:F2}x"));
-        Console.WriteLine("  where the time goes (same rounds):");
-        Console.WriteLine(Invariant($"    curl into files in one folder:                  {Median(curlFiles):F0} ms, {MegabytesPerSecond(total, Median(curlFiles)):F0} MB/s"));
-        Console.WriteLine(Invariant($"    HttpClient alone, bodies to Stream.Null:         {Median(http):F0} ms, {MegabytesPerSecond(total, Median(http)):F0} MB/s"));
-        Console.WriteLine(Invariant($"    verifying the cached files alone (read, SHA-256, CRC32), {parallel} at a time: {Median(verify):F0} ms"));
-    }
-
-    /// <summary>Builds and serves the download release; only its addresses and catalog entries outlive the call, so its bytes can be collected.</summary>
-    private static (List<string> Urls, List<BundleRequestOptions> Options) ServeDownload(ContentSetup setup)
-    {
-        var random = new Random(1);
-        setup.Ship(setup.Build("r0", [Bytes(random, 16)]));
-        var release = setup.Build("r1", Enumerable.Range(0, DownloadBundles).Select(_ => Bytes(random, DownloadBundleBytes)).ToList());
-        setup.Serve(release);
-        var remote = release.Bundles.Where(b => b.Remote).ToList();
-        return (remote.Select(b => setup.BaseUrl + "/" + b.FileName).ToList(), remote.Select(b => b.Options).ToList());
-    }
-
-    /// <summary>The content system's own check of what it downloaded, done again on its own: each file read whole and hashed.</summary>
-    private static double VerifyAll(string cache, List<BundleRequestOptions> options, int parallel)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        Parallel.ForEach(options, new ParallelOptions { MaxDegreeOfParallelism = parallel }, o =>
-        {
-            var file = Path.Combine(cache, ContentNames.BundleFileName(o.m_BundleName, o.m_Hash));
-            if (o.FindMismatch(File.ReadAllBytes(file)) is { } bad)
-            {
-                throw new InvalidOperationException($"{file}: {bad}");
-            }
-        });
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
-    private static (double Ms, string Cache) DownloadOnce(ContentSetup setup, long total)
-    {
-        using var stage = setup.Run();
-        var keys = Updated(stage);
-        var size = stage.Wait(stage.Content.GetDownloadSizeAsync(keys)).Result;
-        if (size != total)
-        {
-            throw new InvalidOperationException($"The download size is {size}, not the served {total}.");
-        }
-
-        var ms = stage.Time(c => c.DownloadDependenciesAsync(keys, MergeMode.Union), out ContentOperation _);
-        var cache = stage.Content.Paths.BuildPath;
-        var kept = Directory.EnumerateFiles(cache).Sum(f => new FileInfo(f).Length);
-        return kept == total ? (ms, cache) : throw new InvalidOperationException($"The cache holds {kept} bytes, not {total}.");
     }
 
     private static async Task CatalogAsync()
@@ -293,19 +212,6 @@ internal static class ContentRun
 
     private static void Row(string what, List<double> times, double baseline) =>
         Console.WriteLine(Invariant($"  {what}: {Median(times):F2} [{times.Min():F2} .. {times.Max():F2}], {Median(times) / baseline:F2}x the parse"));
-
-    private static List<object> Updated(ContentStage stage)
-    {
-        stage.Wait(stage.Content.InitializeAsync());
-        var ids = stage.Wait(stage.Content.CheckForCatalogUpdates()).Result!;
-        if (ids.Count == 0)
-        {
-            throw new InvalidOperationException("The served catalog was not found newer than the shipped one.");
-        }
-
-        var locators = stage.Wait(stage.Content.UpdateCatalogs(ids)).Result!;
-        return locators.SelectMany(l => l.Keys).ToList();
-    }
 
     private static byte[] Bytes(Random random, int length)
     {

@@ -26,8 +26,9 @@ internal sealed class ContentSetup : IDisposable
     {
         dir = Directory.CreateTempSubdirectory("vessa-content-bench-" + name + "-");
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Settings = new ContentSettings { PublicKeyPem = Key.ExportSubjectPublicKeyInfoPem() };
         Directory.CreateDirectory(Served);
-        BaseUrl = server.Start(new DevServerOptions
+        DevServerUrl = BaseUrl = server.Start(new DevServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
             ContentRoot = Served,
@@ -38,7 +39,13 @@ internal sealed class ContentSetup : IDisposable
 
     public ECDsa Key { get; }
 
-    public string BaseUrl { get; }
+    /// <summary>The app's content settings: its defaults, with the release's key.</summary>
+    public ContentSettings Settings { get; }
+
+    /// <summary>Where the app fetches from: the dev server unless another server is put in its place.</summary>
+    public string BaseUrl { get; set; }
+
+    public string DevServerUrl { get; }
 
     public string Served => Path.Combine(dir.FullName, "served");
 
@@ -123,7 +130,7 @@ internal sealed class ContentSetup : IDisposable
             Directory.Delete(persistent, recursive: true);
         }
 
-        return new ContentStage(new Platform.HostPaths(DataPath, persistent, StreamingAssets), new ContentSettings { PublicKeyPem = Key.ExportSubjectPublicKeyInfoPem() }, Transform);
+        return new ContentStage(new Platform.HostPaths(DataPath, persistent, StreamingAssets), Settings, Transform);
     }
 
     /// <summary>The address a location loads from, rewritten the way the launcher rewrites it.</summary>

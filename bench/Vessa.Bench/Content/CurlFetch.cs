@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using System.Text;
 
 namespace Vessa.Bench.Content;
 
@@ -16,29 +17,34 @@ internal static class CurlFetch
 
     /// <summary>
     /// Fetches every URL into <paramref name="folder"/> (by file name), or to /dev/null without one,
-    /// and returns the process's wall time in milliseconds, start and exit included.
+    /// and returns the process's wall time in milliseconds, start and exit included. The URLs go in
+    /// as a config on standard input, so ten thousand of them fit no command line limit.
     /// </summary>
     public static double Fetch(IReadOnlyList<string> urls, int parallel, string? folder = null)
     {
         var start = new ProcessStartInfo(Executable)
         {
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { "-s", "-S", "--fail", "--parallel", "--parallel-max", parallel.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var argument in new[] { "-s", "-S", "--fail", "-Z", "--parallel-max", parallel.ToString(System.Globalization.CultureInfo.InvariantCulture), "--config", "-" })
         {
             start.ArgumentList.Add(argument);
         }
 
+        var config = new StringBuilder();
         foreach (var url in urls)
         {
-            start.ArgumentList.Add("-o");
-            start.ArgumentList.Add(folder is null ? "/dev/null" : Path.Combine(folder, url[(url.LastIndexOf('/') + 1)..]));
-            start.ArgumentList.Add(url);
+            var output = folder is null ? "/dev/null" : Path.Combine(folder, url[(url.LastIndexOf('/') + 1)..]);
+            config.Append("url = \"").Append(url).Append("\"\noutput = \"").Append(output).Append("\"\n");
         }
 
+        var text = config.ToString();
         var watch = Stopwatch.StartNew();
         using var curl = Process.Start(start) ?? throw new InvalidOperationException("curl did not start.");
+        curl.StandardInput.Write(text);
+        curl.StandardInput.Close();
         var errors = curl.StandardError.ReadToEnd();
         if (!curl.WaitForExit(Limit))
         {

@@ -20,10 +20,15 @@ internal sealed class ContentFetcher
 {
     private const int ChunkSize = 128 * 1024;
 
+    /// <summary>Bundles up to this size (one chunk) are received whole into memory and written in one go.</summary>
+    public const int WholeBundleBytes = ChunkSize;
+
     /// <summary>ENOSPC on Linux and macOS.</summary>
     private const int NoSpaceErrno = 28;
 
     private readonly HttpClient http;
+    private readonly SemaphoreSlim writers = new(2);
+
     private readonly ContentSettings settings;
     private readonly TimeProvider time;
 
@@ -71,14 +76,25 @@ internal sealed class ContentFetcher
     /// A resumed file that fails the check is dropped and fetched once more from its first byte, since
     /// the fault may lie in the bytes an earlier run left. <paramref name="received"/> is called once the
     /// body is wholly in, while its last chunks may still be hashed, so another transfer can start.
+    /// <para>
+    /// A small bundle with no partial file (<paramref name="partAbsent"/>: the caller's listing of the
+    /// folder saw none) is received into memory, checked there, and written once under its final
+    /// name only when every byte holds: one create and one write instead of a partial file, its
+    /// writes and a rename, which for many small bundles cost more than their bytes. A bad one
+    /// leaves no file at all.
+    /// </para>
     /// </summary>
-    public async Task DownloadBundleAsync(ContentWebRequest request, string partPath, string finalPath, BundleRequestOptions options, Action<long> progress, Action received, CancellationToken token)
+    public async Task DownloadBundleAsync(ContentWebRequest request, string partPath, string finalPath, BundleRequestOptions options, Action<long> progress, Action received, CancellationToken token, bool partAbsent = false)
     {
+        var whole = partAbsent && options.m_BundleSize <= WholeBundleBytes;
+        Task<(string? Mismatch, bool Resumed)> Try() => whole
+            ? DownloadWholeAsync(request, partPath, finalPath, options, progress, received, () => whole = false, token)
+            : DownloadOnceAsync(request, partPath, options, progress, received, token);
         try
         {
             for (var fresh = false; ; fresh = true)
             {
-                var (mismatch, resumed) = await WithRetriesAsync(request.Url, () => DownloadOnceAsync(request, partPath, options, progress, received, token), token).ConfigureAwait(false);
+                var (mismatch, resumed) = await WithRetriesAsync(request.Url, Try, token).ConfigureAwait(false);
                 if (mismatch is null)
                 {
                     break;
@@ -93,7 +109,10 @@ internal sealed class ContentFetcher
                 TryDelete(partPath);
             }
 
-            File.Move(partPath, finalPath, overwrite: true);
+            if (!whole)
+            {
+                File.Move(partPath, finalPath, overwrite: true);
+            }
         }
         catch (IOException e) when (IsStorageFull(e))
         {
@@ -309,6 +328,121 @@ internal sealed class ContentFetcher
         }
 
         return (digest.FindMismatch(options), append);
+    }
+
+    /// <summary>
+    /// One try at a small bundle: the body into a pooled array of the listed size, checked there, and
+    /// only when every byte matches written straight under <paramref name="finalPath"/>, which no
+    /// other file of the cache ever is. A try that fails part-way keeps what came as the partial file,
+    /// so the next try asks for the rest like any resumed download (<paramref name="resumable"/> is
+    /// told); bytes that cannot be kept are taken back from <paramref name="progress"/>.
+    /// </summary>
+    private async Task<(string? Mismatch, bool Resumed)> DownloadWholeAsync(ContentWebRequest request, string partPath, string finalPath, BundleRequestOptions options, Action<long> progress, Action received, Action resumable, CancellationToken token)
+    {
+        var size = (int)options.m_BundleSize;
+        var counted = 0;
+        void Count(long n)
+        {
+            counted += (int)n;
+            progress(n);
+        }
+
+        // One chunk of the size the streamed transfers use, so the shared pool keeps no arrays of other sizes for it.
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            using var message = Build(request, null);
+            using var response = await SendAsync(message, token).ConfigureAwait(false);
+            CheckStatus(request.Url, response);
+            if (response.Content.Headers.ContentLength is { } length && length != size)
+            {
+                throw new ContentDownloadException($"{request.Url} sends {length} bytes where the catalog leaves {size}.");
+            }
+
+            using var body = new MemoryStream(buffer, 0, size);
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                using var speed = new ThroughputGuard(time, settings.MinBytesPerSecond, settings.ThroughputWindow);
+                await CopyAsync(stream, body, size, request.Url, null, speed, Count, received, token).ConfigureAwait(false);
+            }
+
+            if (counted < size)
+            {
+                throw new ContentDownloadException($"{request.Url} ended after {counted} of {size} bytes.") { Transient = true };
+            }
+
+            if (options.FindMismatch(buffer.AsSpan(0, size)) is { } mismatch)
+            {
+                progress(-counted);
+                counted = 0;
+                return (mismatch, false);
+            }
+
+            // Files in one folder are created one at a time by the file system anyway; more writers at
+            // once would only hold thread-pool threads that the transfers' network completions need.
+            await writers.WaitAsync(token).ConfigureAwait(false);
+            try
+            {
+                WriteWhole(finalPath, buffer.AsSpan(0, size));
+            }
+            finally
+            {
+                writers.Release();
+            }
+
+            return (null, false);
+        }
+        catch (Exception e) when (e is not ContentDownloadException { Transient: false })
+        {
+            if (counted == 0 || e is IOException io && IsStorageFull(io) || !TryWriteWhole(partPath, buffer.AsSpan(0, counted)))
+            {
+                progress(-counted);
+            }
+            else
+            {
+                resumable();
+            }
+
+            throw;
+        }
+        catch
+        {
+            progress(-counted);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Creates (or replaces) the file with exactly these bytes; a write that fails leaves no file.</summary>
+    private static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(file, bytes, 0);
+        }
+        catch
+        {
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    private static bool TryWriteWhole(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            WriteWhole(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static FileStream OpenRead(string path) =>

@@ -11,7 +11,11 @@ public sealed class ContentSettings
     /// <summary>The cache folder's name under the persistent-data path.</summary>
     public string CacheFolderName { get; init; } = "com.vessa.content";
 
-    public int MaxConcurrentDownloads { get; init; } = 4;
+    /// <summary>
+    /// Bundle transfers at once; without a number the content system chooses from the set: 4, and more
+    /// for many small bundles, where a transfer spends its time on its request and its file.
+    /// </summary>
+    public int? MaxConcurrentDownloads { get; init; }
 
     /// <summary>Tries per file for transient failures (connection errors, 408, 429, 5xx, stalls).</summary>
     public int MaxAttempts { get; init; } = 4;

@@ -390,6 +390,10 @@ public sealed partial class ContentSystem
             throw Refuse(url, why);
         }
 
+        // The verified files are written to the staging folder while the catalog is still being read,
+        // so an update only has to swap folders; nothing loads from the staging folder.
+        var staged = InTurn(() => StageAsync(catalog, hashFile, signature, statementBytes, token));
+        Forget(staged);
         LoadedCatalog loaded;
         try
         {
@@ -406,7 +410,7 @@ public sealed partial class ContentSystem
         }
 
         loaded.Release = release;
-        return new PendingCatalog(current, loaded, catalog, hashFile, signature, statementBytes);
+        return new PendingCatalog(current, loaded, catalog, hashFile, signature, statementBytes, staged);
     }
 
     /// <summary>Keeps the highest accepted sequence, so an older release offered later is refused even after the cache is gone. Main thread.</summary>
@@ -519,23 +523,58 @@ public sealed partial class ContentSystem
         }
     }
 
-    /// <summary>Keeps a verified catalog with its hash, signature and statement; a failure leaves the cached copy that was there.</summary>
-    private async Task SaveCatalogAsync(PendingCatalog update, CancellationToken token)
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool once the cache's catalog work started before it
+    /// is done, so that two checks' staging and an update's swap never interleave.
+    /// </summary>
+    private Task InTurn(Func<Task> work)
+    {
+        lock (catalogTurns)
+        {
+            var next = catalogTurn.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            catalogTurn = next;
+            return next;
+        }
+    }
+
+    /// <summary>Writes a verified catalog's files into the staging folder beside the cached catalog, which it replaces first.</summary>
+    private async Task StageAsync(byte[] catalog, byte[] hash, byte[] signature, byte[] statement, CancellationToken token)
+    {
+        var staging = Paths.BuildReportPath + ".new";
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+
+        Directory.CreateDirectory(staging);
+        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalCatalogFile), catalog, token).ConfigureAwait(false);
+        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalHashFile), hash, token).ConfigureAwait(false);
+        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalSignatureFile), signature, token).ConfigureAwait(false);
+        await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalStatementFile), statement, token).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Keeps a verified catalog with its hash, signature and statement: the staging folder its check
+    /// wrote, or else written now; a failure leaves the cached copy that was there.
+    /// </summary>
+    private Task SaveCatalogAsync(PendingCatalog update, CancellationToken token) => InTurn(() => SwapInAsync(update, token));
+
+    private async Task SwapInAsync(PendingCatalog update, CancellationToken token)
     {
         var folder = Paths.BuildReportPath;
         var staging = folder + ".new";
         try
         {
-            if (Directory.Exists(staging))
+            try
             {
-                Directory.Delete(staging, recursive: true);
+                await update.Staged.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException && !token.IsCancellationRequested)
+            {
+                // Written once more, so that a failure is reported as the save's own.
+                await StageAsync(update.CatalogFile, update.HashFile, update.SignatureFile, update.StatementFile, token).ConfigureAwait(false);
             }
 
-            Directory.CreateDirectory(staging);
-            await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalCatalogFile), update.CatalogFile, token).ConfigureAwait(false);
-            await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalHashFile), update.HashFile, token).ConfigureAwait(false);
-            await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalSignatureFile), update.SignatureFile, token).ConfigureAwait(false);
-            await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalStatementFile), update.StatementFile, token).ConfigureAwait(false);
             if (Directory.Exists(folder))
             {
                 Directory.Delete(folder, recursive: true);
@@ -572,7 +611,7 @@ public sealed partial class ContentSystem
     private sealed record StartCatalog(LoadedCatalog Loaded, long ShippedSequence);
 
     /// <summary>A remote catalog that has verified against <see cref="Base"/>, the catalog that was in use, with the bytes to keep.</summary>
-    private sealed record PendingCatalog(LoadedCatalog Base, LoadedCatalog Loaded, byte[] CatalogFile, byte[] HashFile, byte[] SignatureFile, byte[] StatementFile);
+    private sealed record PendingCatalog(LoadedCatalog Base, LoadedCatalog Loaded, byte[] CatalogFile, byte[] HashFile, byte[] SignatureFile, byte[] StatementFile, Task Staged);
 
     private sealed class LoadedCatalog
     {

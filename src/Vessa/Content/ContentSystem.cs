@@ -28,6 +28,15 @@ public sealed partial class ContentSystem : IDisposable
 
     private const string PartSuffix = ".part";
 
+    private const int FewTransfers = 4;
+
+    private const int ManyLargeTransfers = 8;
+
+    private const int ManySmallTransfers = 16;
+
+    /// <summary>A set of at least this many bytes is worth more transfers than a few.</summary>
+    private const long ManyBytes = 64L << 20;
+
     private readonly Host host;
     private readonly ContentSettings settings;
     private readonly ContentFetcher fetcher;
@@ -39,6 +48,10 @@ public sealed partial class ContentSystem : IDisposable
 
     // A remote catalog whose hash, signature and release statement have verified, waiting to be applied.
     private PendingCatalog? pending;
+
+    // The last of the writes to the cached catalog's folders; each waits for the one before (see InTurn).
+    private readonly object catalogTurns = new();
+    private Task catalogTurn = Task.CompletedTask;
 
     // The release sequence of the content shipped with the app, which counts as accepted.
     private long shippedSequence;
@@ -139,7 +152,7 @@ public sealed partial class ContentSystem : IDisposable
             var cachedLength = CacheProbe(folder, bundles.Count);
             var missing = bundles.Where(b => cachedLength(b.FileName) != b.Options.m_BundleSize).ToList();
             operation.SetTotalBytes(missing.Sum(b => b.Options.m_BundleSize));
-            using var slots = new SemaphoreSlim(Math.Max(1, settings.MaxConcurrentDownloads));
+            using var slots = new SemaphoreSlim(Transfers(settings.MaxConcurrentDownloads, missing.ConvertAll(b => b.Options.m_BundleSize)));
             // A full disk fails every other bundle too: they are stopped now rather than each left to find out.
             using var full = CancellationTokenSource.CreateLinkedTokenSource(token);
             var downloads = missing.Select(async bundle =>
@@ -157,7 +170,7 @@ public sealed partial class ContentSystem : IDisposable
 
                 try
                 {
-                    await DownloadOnceAsync(folder, bundle, operation, Free, full.Token).ConfigureAwait(false);
+                    await DownloadOnceAsync(folder, bundle, operation, Free, full.Token, cachedLength(bundle.FileName + PartSuffix)).ConfigureAwait(false);
                 }
                 catch (ContentDownloadException e) when (e.StorageFull)
                 {
@@ -367,6 +380,19 @@ public sealed partial class ContentSystem : IDisposable
         var file = Path.Combine(folder, bundle.FileName);
         for (var attempt = 0; ; attempt++)
         {
+            // A small bundle is written straight under its final name: one being fetched is waited for, never read half-written.
+            if (downloads.TryGetValue(bundle.FileName, out var running))
+            {
+                try
+                {
+                    await running.WaitAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // That transfer's failure is its own operation's; this load fetches the bundle itself below.
+                }
+            }
+
             if (!File.Exists(file))
             {
                 await DownloadOnceAsync(folder, bundle, null, () => { }, token).ConfigureAwait(false);
@@ -392,11 +418,11 @@ public sealed partial class ContentSystem : IDisposable
     /// Downloads a bundle into the cache; operations that want the same file at the same time share
     /// one transfer. <paramref name="operation"/>, when given, counts its bytes.
     /// </summary>
-    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, Action received, CancellationToken token)
+    private async Task DownloadOnceAsync(string folder, RemoteBundle bundle, ContentOperation? operation, Action received, CancellationToken token, long? partLength = null)
     {
         var file = Path.Combine(folder, bundle.FileName);
         var part = file + PartSuffix;
-        var counted = ContentFetcher.Length(part);
+        var counted = partLength ?? ContentFetcher.Length(part);
         operation?.AddDownloadedBytes(counted);
         var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var running = downloads.GetOrAdd(bundle.FileName, mine.Task);
@@ -409,7 +435,7 @@ public sealed partial class ContentSystem : IDisposable
 
         try
         {
-            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), received, token).ConfigureAwait(false);
+            await fetcher.DownloadBundleAsync(bundle.Request, part, file, bundle.Options, n => operation?.AddDownloadedBytes(n), received, token, partAbsent: counted == 0).ConfigureAwait(false);
             mine.SetResult();
         }
         catch (Exception e)
@@ -423,6 +449,30 @@ public sealed partial class ContentSystem : IDisposable
         {
             downloads.TryRemove(new KeyValuePair<string, Task>(bundle.FileName, mine.Task));
         }
+    }
+
+    /// <summary>
+    /// Transfers at once: the set number, or else chosen from the set. A few bundles go 4 at a time.
+    /// Many large ones go up to 8 at a time, one per two cores: each transfer's hashing then has a
+    /// core of its own. Many small ones go up to 16 at a time, since each waits on its request and
+    /// its file far more than on the wire.
+    /// </summary>
+    internal static int Transfers(int? setNumber, IReadOnlyList<long> sizes)
+    {
+        if (setNumber is { } set)
+        {
+            return Math.Max(1, set);
+        }
+
+        var small = sizes.Count(s => s <= ContentFetcher.WholeBundleBytes);
+        if (small * 2 > sizes.Count)
+        {
+            return Math.Clamp(small / 8, FewTransfers, ManySmallTransfers);
+        }
+
+        return sizes.Count >= 2 * FewTransfers && sizes.Sum() >= ManyBytes
+            ? Math.Clamp(Environment.ProcessorCount / 2, FewTransfers, ManyLargeTransfers)
+            : FewTransfers;
     }
 
     /// <summary>

@@ -14,10 +14,10 @@ namespace Vessa.Tests.Content;
 public sealed class BundleDownloadTests
 {
     /// <summary>A shipped release r1 and release r2 on the dev server, with the catalog update applied.</summary>
-    private static async Task<(ContentFixture.ContentHost Run, List<object> Keys, BuiltContent Release)> UpdatedAsync(ContentFixture fixture, Action<BuiltContent>? beforeServing = null)
+    private static async Task<(ContentFixture.ContentHost Run, List<object> Keys, BuiltContent Release)> UpdatedAsync(ContentFixture fixture, Action<BuiltContent>? beforeServing = null, int moduleBytes = 200_000)
     {
         fixture.Ship(fixture.Build("r1"));
-        var release = fixture.Build("r2");
+        var release = fixture.Build("r2", moduleBytes);
         fixture.Serve(release);
         beforeServing?.Invoke(release);
         fixture.StartDevServer();
@@ -143,11 +143,11 @@ public sealed class BundleDownloadTests
         BitFlipped,
     }
 
+    public static TheoryData<Damage, int> Damages => ContentFixture.WithModuleSizes(Damage.Truncated, Damage.Longer, Damage.BitFlipped);
+
     [Theory]
-    [InlineData(Damage.Truncated)]
-    [InlineData(Damage.Longer)]
-    [InlineData(Damage.BitFlipped)]
-    public async Task A_served_bundle_unlike_the_catalog_is_refused_and_nothing_is_kept(Damage damage)
+    [MemberData(nameof(Damages))]
+    public async Task A_served_bundle_unlike_the_catalog_is_refused_and_nothing_is_kept(Damage damage, int moduleBytes)
     {
         using var fixture = new ContentFixture();
         BuiltBundle? module = null;
@@ -167,7 +167,7 @@ public sealed class BundleDownloadTests
             }
 
             File.WriteAllBytes(fixture.Served(module.FileName), bytes);
-        });
+        }, moduleBytes);
         using var _run = run;
 
         var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(keys, MergeMode.Union, autoReleaseHandle: false));

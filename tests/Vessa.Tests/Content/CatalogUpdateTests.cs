@@ -59,6 +59,38 @@ public sealed class CatalogUpdateTests
         Assert.Equal(CatalogHash.Compute(release.Catalog), next.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
     }
 
+    /// <summary>
+    /// The check writes what it verified beside the cache ahead of the update: a second check of a newer
+    /// release must leave exactly its own files to be kept, and a refused one none that a start would use.
+    /// </summary>
+    [Fact]
+    public async Task After_two_checks_the_update_keeps_the_catalog_of_the_last_for_the_next_run()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        fixture.Serve(fixture.Build("r2"));
+        fixture.StartDevServer();
+        var newer = fixture.Build("r3");
+        using (var run = fixture.Run())
+        {
+            await run.StartAsync();
+            var first = await run.WaitAsync(run.Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+            Assert.Equal([ContentSystem.MainCatalogId], first.Result);
+            fixture.Serve(newer);
+
+            var second = await run.WaitAsync(run.Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+            var update = await run.WaitAsync(run.Content.UpdateCatalogs(second.Result!, autoReleaseHandle: false));
+
+            Assert.True(update.Status == OperationStatus.Succeeded, update.OperationException?.ToString());
+            Assert.Equal(CatalogHash.Compute(newer.Catalog), run.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
+        }
+
+        using var next = fixture.Run();
+        await next.StartAsync();
+        Assert.Equal(CatalogHash.Compute(newer.Catalog), next.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
+        Assert.DoesNotContain(next.Lines, l => l.Message.Contains("does not verify", StringComparison.Ordinal));
+    }
+
     public enum Tamper
     {
         CatalogByte,

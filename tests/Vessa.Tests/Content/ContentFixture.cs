@@ -75,6 +75,24 @@ internal sealed class ContentFixture : IDisposable
     /// Builds content: a local "boot" group and a remote "assembly" group whose module bytes carry
     /// <paramref name="release"/>, so each release has new remote bundles.
     /// </summary>
+    /// <summary>
+    /// Each row with each module size that takes its own download path: the usual size, streamed to a
+    /// partial file, and one small enough to be received whole into memory.
+    /// </summary>
+    public static TheoryData<T, int> WithModuleSizes<T>(params T[] rows)
+    {
+        var data = new TheoryData<T, int>();
+        foreach (var size in new[] { 200_000, 20_000 })
+        {
+            foreach (var row in rows)
+            {
+                data.Add(row, size);
+            }
+        }
+
+        return data;
+    }
+
     public BuiltContent Build(string release, int moduleBytes = 200_000, ECDsa? key = null, int? sequence = null, DateTimeOffset? expires = null)
     {
         var source = Path.Combine(Folder, "source" + builds++);

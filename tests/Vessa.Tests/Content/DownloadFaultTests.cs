@@ -75,14 +75,14 @@ public sealed class DownloadFaultTests
         Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
     }
 
+    public static TheoryData<BundleFault, int> TransientFaults => ContentFixture.WithModuleSizes(BundleFault.CutOnce, BundleFault.BusyOnce, BundleFault.StallOnce);
+
     [Theory]
-    [InlineData(BundleFault.CutOnce)]
-    [InlineData(BundleFault.BusyOnce)]
-    [InlineData(BundleFault.StallOnce)]
-    public async Task A_transient_failure_is_tried_again_and_a_cut_transfer_goes_on_where_it_stopped(BundleFault fault)
+    [MemberData(nameof(TransientFaults))]
+    public async Task A_transient_failure_is_tried_again_and_a_cut_transfer_goes_on_where_it_stopped(BundleFault fault, int moduleBytes)
     {
         using var fixture = new ContentFixture();
-        var (release, server) = await ServeUpdateAsync(fixture);
+        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes);
         await using var stopsServer = server;
         server.Fault = fault;
         var settings = fixture.Settings();
@@ -100,6 +100,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
         Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(run.Content.Paths.BuildPath, module.FileName)));
+        Assert.False(File.Exists(Path.Combine(run.Content.Paths.BuildPath, module.FileName + ".part")));
         var ranges = server.Ranges.ToArray();
         Assert.Equal(2, ranges.Length);
         Assert.Equal("", ranges[0]);
@@ -131,11 +132,14 @@ public sealed class DownloadFaultTests
         }
     }
 
-    [Fact]
-    public async Task A_download_and_a_label_load_of_the_same_bundle_at_once_share_one_transfer()
+    /// <summary>Rows: a module streamed to its partial file, and one received whole and written under its final name, which the load must not read half-written.</summary>
+    [Theory]
+    [InlineData(2_000_000)]
+    [InlineData(20_000)]
+    public async Task A_download_and_a_label_load_of_the_same_bundle_at_once_share_one_transfer(int moduleBytes)
     {
         using var fixture = new ContentFixture();
-        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes: 2_000_000);
+        var (release, server) = await ServeUpdateAsync(fixture, moduleBytes);
         await using var stopsServer = server;
         using var run = fixture.Run();
         await run.StartAsync();
@@ -151,7 +155,40 @@ public sealed class DownloadFaultTests
         Assert.True(load.Status == OperationStatus.Succeeded, load.OperationException?.ToString());
         Assert.Single(server.Ranges);
         Assert.Equal(module.Bytes.Length, download.GetDownloadStatus().DownloadedBytes);
-        Assert.Equal(2_000_000, load.Result!.Single(a => a.Name == "HotUpdate.dll").Bytes.Length);
+        Assert.Equal(moduleBytes, load.Result!.Single(a => a.Name == "HotUpdate.dll").Bytes.Length);
+        Assert.DoesNotContain(run.Lines, l => l.Message.Contains("dropped and fetched again", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Without a set number, a few bundles go 4 at a time and many small ones more at once (each is
+    /// mostly its request and its file), still within the cap; every one arrives whole and no
+    /// partial file is left. Rows: bundles, their size, the fewest and most transfers seen at once.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 20_000, 3, 3)]
+    [InlineData(64, 4_000, 5, 16)]
+    public async Task Without_a_set_number_many_small_bundles_go_more_at_once_than_a_few(int bundles, int bytes, int fewest, int most)
+    {
+        using var fixture = new ContentFixture();
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.BuildRemoteGroups("many", bundles, i => Enumerable.Range(0, bytes).Select(b => (byte)(b * 31 + i)).ToArray());
+        fixture.Serve(release);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        server.Delay = TimeSpan.FromMilliseconds(100);
+        using var run = fixture.Run();
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+
+        var download = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["many"], MergeMode.Union, autoReleaseHandle: false));
+
+        Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
+        Assert.InRange(server.PeakInFlight, fewest, most);
+        var remote = release.Bundles.Where(b => b.Remote).ToList();
+        Assert.Equal(remote.Sum(b => (long)b.Bytes.Length), download.GetDownloadStatus().DownloadedBytes);
+        var cache = run.Content.Paths.BuildPath;
+        Assert.All(remote, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(cache, b.FileName))));
+        Assert.Empty(Directory.EnumerateFiles(cache, "*.part"));
     }
 
     [Theory]
