@@ -47,8 +47,14 @@ internal static class Program
         {
             paths.OverridePackageEntry("assets/GameConfig.json", options.ConfigFile);
         }
+        var gate = new DevServerGate();
         using var host = new Host(new HostOptions
         {
+            HttpHandler = inner =>
+            {
+                gate.InnerHandler = inner;
+                return gate;
+            },
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             Platform = options.Platform,
@@ -69,13 +75,14 @@ internal static class Program
         using var presenter = OpenPresenter(host, options);
         var server = serverStart.GetAwaiter().GetResult();
         using var devServer = server.Server;
+        using var deferredServer = new DeferredServer(gate, server.Deferred, () => ServerSetup.StartDeferred(host, options, server.Deferred!));
         if (server.Failure is { } failure)
         {
-            host.Log.Error(failure);
+            AppLog.Of(host).Error(failure);
             Console.Error.WriteLine("Zandrik.App: " + failure);
             return 1;
         }
-        host.Log.Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
+        AppLog.Of(host).Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
         // Texts without a font of their own still draw Chinese.
         host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";
         if (options.Gallery)
@@ -91,7 +98,7 @@ internal static class Program
         {
             FirstScene.Build(host);
         }
-        return new AppRunner(host, presenter, options).Run();
+        return new AppRunner(host, presenter, options, deferredServer.Start).Run();
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A trimmed App keeps the launcher assembly whole (TrimmerRootAssembly in the project), so its hooks are there to be found.")]
@@ -110,11 +117,11 @@ internal static class Program
         {
             try
             {
-                return SdlWindowPresenter.Open("Zandrik Launcher", options.ScreenWidth, options.ScreenHeight, options.WindowScale, host.Log.Warning);
+                return SdlWindowPresenter.Open("Zandrik Launcher", options.ScreenWidth, options.ScreenHeight, options.WindowScale, host.Log.For("Vessa.Windowing").Warning);
             }
             catch (InvalidOperationException ex)
             {
-                host.Log.Error($"No window can be opened ({ex.Message}); running without one.");
+                AppLog.Of(host).Error($"No window can be opened ({ex.Message}); running without one.");
             }
         }
         return new RasterPresenter(options.ScreenWidth, options.ScreenHeight);
