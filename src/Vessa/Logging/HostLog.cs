@@ -47,12 +47,18 @@ public sealed class HostLog : ILoggerProvider
     private volatile bool disposed;
 
     public HostLog(bool toConsole = true, TimeProvider? time = null)
+        : this(toConsole ? Console.Out : null, time)
+    {
+    }
+
+    /// <param name="console">Where the console lines go; none for no console.</param>
+    internal HostLog(TextWriter? console, TimeProvider? time = null)
     {
         this.time = time ?? TimeProvider.System;
-        if (toConsole)
+        this.console = console;
+        if (console != null)
         {
             // Written by the writer thread like the files: a console nobody reads must not stall a frame.
-            console = Console.Out;
             lock (files)
             {
                 StartWriter();
