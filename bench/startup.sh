@@ -57,6 +57,11 @@ add() { samples[$1]+="$2"$'\n'; }
 get() { printf '%s' "${samples[$1]}" | grep -v '^$'; }
 
 data="$work/data"
+# The packaged settings on a port of this run's own: on a shared machine another program's dev server
+# may hold the usual one, and a busy port is the slower start (the server then starts before the scene).
+port=$((20000 + RANDOM % 20000))
+config="$work/GameConfig.json"
+sed "s#127\.0\.0\.1:18600#127.0.0.1:$port#g" "$(dirname "$app")/Package/assets/GameConfig.json" >"$config"
 for i in $(seq 0 "$pairs"); do
     for mode in "${modes[@]}"; do
         flags=()
@@ -66,7 +71,7 @@ for i in $(seq 0 "$pairs"); do
             env_bare=(env SDL_VIDEO_DRIVER=offscreen)
         fi
         read -r a am < <(timed "app-$mode" app "$app" "${flags[@]}" --watch-node LoadingUI --exit-on-log "$first_drawn" \
-            --data-dir "$data" --log "$work/app-$mode.log")
+            --config "$config" --data-dir "$data" --log "$work/app-$mode.log")
         read -r b bm < <(timed "bare-$mode" bare "${env_bare[@]}" "$bare" --window "$window")
         if ((i > 0)); then
             add "app-$mode" "$a"

@@ -22,8 +22,11 @@ internal sealed class AppRunner
     /// <summary>Drawn frames that make the start-up: the camera's clear and the first screen of the launcher.</summary>
     private const int StartUpDrawnFrames = 2;
 
-    /// <summary>A scene that draws once and then idles (the gallery) ends the start-up after this.</summary>
-    private static readonly TimeSpan StartUpLimit = TimeSpan.FromSeconds(0.5);
+    /// <summary>
+    /// A scene that draws once and then idles (the gallery) ends the start-up after this many frames
+    /// (the launcher needs three), so that a run of a given number of frames keeps its length.
+    /// </summary>
+    private const int StartUpFrameLimit = 8;
 
     /// <summary>What the loop waits between start-up frames: the worker reading the settings needs a moment, not a frame.</summary>
     private static readonly TimeSpan StartUpWait = TimeSpan.FromMilliseconds(1);
@@ -94,7 +97,7 @@ internal sealed class AppRunner
             if (startingUp)
             {
                 drawnFrames += drawn ? 1 : 0;
-                if (drawnFrames < StartUpDrawnFrames && clock.Elapsed < StartUpLimit)
+                if (drawnFrames < StartUpDrawnFrames && frames < StartUpFrameLimit)
                 {
                     Thread.Sleep(StartUpWait);
                     continue;
