@@ -52,7 +52,8 @@ internal sealed class AppRunner
         {
             host.Log.LineWritten += line =>
             {
-                if (line.Message.Contains(watched, StringComparison.Ordinal))
+                // As the log shows it, so that a hosted service's line is found by its name too.
+                if (line.Text.Contains(watched, StringComparison.Ordinal))
                 {
                     logMatched = true;
                 }

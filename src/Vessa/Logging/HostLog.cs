@@ -199,13 +199,8 @@ public sealed class HostLog : ILoggerProvider
     internal static string FileLine(DateTime timeUtc, LogLevel level, string message) =>
         $"{timeUtc:yyyy-MM-dd HH:mm:ss.fff} {LevelWord(level)} {message}";
 
-    /// <summary>
-    /// The text of a line in the files: the program's own areas (the engine's, the launcher's, the App's)
-    /// write their texts as they are, which tests and scripts read; any other category is a hosted
-    /// service, and its name goes in front.
-    /// </summary>
-    internal static string FileText(in LogLine line) =>
-        FileLine(line.TimeUtc, line.Level, IsOwnCategory(line.Category) ? line.Message : $"{line.Category}: {line.Message}");
+    /// <summary>A line as the log files hold it; see <see cref="LogLine.Text"/>.</summary>
+    internal static string FileText(in LogLine line) => FileLine(line.TimeUtc, line.Level, line.Text);
 
     /// <summary>A line as the console shows it: time, level and category, then the text.</summary>
     internal static string ConsoleText(in LogLine line) =>

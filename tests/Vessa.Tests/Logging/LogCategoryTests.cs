@@ -50,6 +50,7 @@ public sealed class LogCategoryTests
         Assert.EndsWith(fileEnd, Assert.Single(lines), StringComparison.Ordinal);
         Assert.Equal(heardCategory, Assert.Single(heard).Category);
         Assert.Equal("a line", heard[0].Message);
+        Assert.EndsWith(" " + heard[0].Text, lines[0], StringComparison.Ordinal);
         Assert.Matches($@"^\d\d:\d\d:\d\d\.\d\d\d (info|warn|fail): {System.Text.RegularExpressions.Regex.Escape(category)} a line\r?$", console.ToString().TrimEnd('\n'));
     }
 
