@@ -1,6 +1,9 @@
 # Shared by startup.sh and launch.sh: the work folder, building or publishing the two programs, the
 # window size the App picks on a 1920x1080 desktop, and an Xvfb display when one can be had.
-# Expects $root and $ready_to_run; sets $work, $app, $bare, $window, $have_display.
+# Expects $root and $ready_to_run or $published; sets $work, $app, $bare, $window, $have_display.
+
+ready_to_run=${ready_to_run:-0}
+published=${published:-0}
 
 work=$(mktemp -d)
 xvfb_pid=""
@@ -12,7 +15,15 @@ trap cleanup EXIT
 
 build() {
     local project=$1 out=$2
-    if ((ready_to_run)); then
+    if ((published)); then
+        if [[ $project == *Zandrik.App* ]]; then
+            # The App's shipping publish profile.
+            dotnet publish -r linux-x64 --self-contained -p:PublishProfile=Ship -o "$out" "$project" -v q -nologo >"$work/build.log"
+        else
+            dotnet publish -c Release -r linux-x64 --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true \
+                -p:PublishReadyToRunComposite=true -o "$out" "$project" -v q -nologo >"$work/build.log"
+        fi || { cat "$work/build.log"; exit 1; }
+    elif ((ready_to_run)); then
         dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$out" \
             "$project" -v q -nologo >"$work/build.log" || { cat "$work/build.log"; exit 1; }
     else
@@ -22,8 +33,8 @@ build() {
 
 # Release builds, or precompiled publishes, of the App and BareWindow.
 build_programs() {
-    if ((ready_to_run)); then
-        echo "Publishing Release, ReadyToRun..."
+    if ((ready_to_run || published)); then
+        echo "Publishing Release, $( ((published)) && echo 'as shipped (composite ReadyToRun, self-contained, single file)' || echo 'ReadyToRun')..."
         # The App's build packs the sample content with the content tool and module of the plain Release
         # build, which a publish for a runtime does not refresh.
         dotnet build -c Release "$root/src/Zandrik.App/Zandrik.App.csproj" -v q -nologo >"$work/build.log" || { cat "$work/build.log"; exit 1; }

@@ -2,18 +2,23 @@
 # The App's start-up to the loading screen and on to the game, from process launch.
 #  1. To the loading screen's first frame: the App (Release) with --watch-node LoadingUI, exiting after
 #     the first presented frame that drew the screen, against BareWindow (SDL3 + SkiaSharp: open a
-#     window, clear, present once, exit). Launch to exit for both, alternating, after one unmeasured round.
+#     window, clear, present once, exit), alternating, after one unmeasured round. Both are timed to
+#     the present (the App's log line, BareWindow's "presented at" line) and to the exit; the ratio is
+#     the one at the present.
 #  2. A warm second start to the game: one run stores the privacy consent (a scripted tap on "agree")
 #     and the game's code content in a data folder; then runs with that folder to GameEntry-FirstScreenShown,
 #     each step timed from the log's timestamps (milliseconds) against the launch.
-# Usage: bench/launch.sh [runs] [--ready-to-run]
+# Usage: bench/launch.sh [runs] [--ready-to-run | --published]
 #   runs: default 15. Without Xvfb only the runs without a display are made.
-#   --ready-to-run: publish both programs precompiled.
+#   --ready-to-run: publish both programs precompiled; --published: as shipped (see startup.sh).
 set -euo pipefail
+export TZ=UTC
 
 runs=${1:-15}
 ready_to_run=0
+published=0
 if [[ "${2:-}" == "--ready-to-run" ]]; then ready_to_run=1; fi
+if [[ "${2:-}" == "--published" ]]; then published=1; fi
 root=$(cd "$(dirname "$0")/.." && pwd)
 # shellcheck source=bench/launch-common.sh
 source "$root/bench/launch-common.sh"
@@ -85,24 +90,28 @@ for i in $(seq 0 "$runs"); do
         done
         if [[ $mode == window ]]; then
             time_run bare-window "$bare" --window "$window" >"$work/t"
-            read -r us _ <"$work/t"
         else
             SDL_VIDEO_DRIVER=offscreen time_run bare-offscreen "$bare" --window "$window" >"$work/t"
-            read -r us _ <"$work/t"
         fi
-        ((i > 0)) && add "bare-$mode" "$((us / 1000))"
+        read -r us start <"$work/t"
+        presented=$(grep -m1 -o 'presented at [0-9.]*' "$work/bare-$([[ $mode == window ]] && echo window || echo offscreen).out" | awk '{ print $3 }')
+        if ((i > 0)); then
+            add "bare-$mode" "$((us / 1000))"
+            add "bare-present-$mode" "$(awk -v p="$presented" -v s="$start" 'BEGIN { printf "%.0f", p - s }')"
+        fi
     done
 done
 
 echo
-echo "1. Launch to the loading screen's first frame, median of $runs runs, ms; $(nproc) cores$( ((ready_to_run)) && echo ', ReadyToRun')"
+echo "1. Launch to the loading screen's first frame, median of $runs runs, ms; $(nproc) cores$( ((ready_to_run)) && echo ', ReadyToRun')$( ((published)) && echo ', published as shipped')"
 echo "  (to exit: launch to process exit; the rest from the log: its first line, the window or raster surface"
-echo "   open with the dev server up, stage setup, the loading screen's first frame)"
+echo "   open, stage setup, the loading screen's first frame presented; the ratio: that frame against the bare present)"
 printf '  %-44s %8s %8s %8s %8s %8s %7s\n' "" "to exit" "1st log" "open" "stage" "frame" "ratio"
 modes=(headless)
 if ((have_display)); then modes=(window headless); fi
 for mode in "${modes[@]}"; do
     b=$(med "bare-$mode")
+    bp=$(med "bare-present-$mode")
     label="window (Xvfb, $window)"
     [[ $mode == headless ]] && label="no display (App --headless, bare offscreen)"
     echo "  $label"
@@ -110,9 +119,9 @@ for mode in "${modes[@]}"; do
         e=$(med "exit-$mode-$server")
         printf '    %-42s %8s %8s %8s %8s %8s %7s\n' "App, $([[ $server == dev ]] && echo 'dev server started' || echo '--no-dev-server')" \
             "$e" "$(med "log-$mode-$server")" "$(med "open-$mode-$server")" "$(med "stage-$mode-$server")" \
-            "$(med "drawn-$mode-$server")" "$(ratio "$e" "$b")"
+            "$(med "drawn-$mode-$server")" "$(ratio "$(med "drawn-$mode-$server")" "$bp")"
     done
-    printf '    %-42s %8s\n' "bare SDL3 + SkiaSharp (baseline)" "$b"
+    printf '    %-42s %8s %8s %8s %8s %8s\n' "bare SDL3 + SkiaSharp (baseline)" "$b" "" "" "" "$bp"
 done
 
 # ---- 2. Warm second start to the game ----

@@ -1,71 +1,101 @@
 #!/usr/bin/env bash
-# Process start to first frame presented: the App (Release, --frames 1) against BareWindow, a bare
-# SDL3 + SkiaSharp program that opens a window, clears, presents once and exits. Both exit right after
-# their first present, so the time from launch to exit is measured. Runs alternate so drift hits both.
-# Usage: bench/startup.sh [runs] [--ready-to-run]
-#   runs: default 21. Without Xvfb only the runs without a display are made.
-#   --ready-to-run: publish both programs precompiled, to see how much of the gap is JIT.
+# Process start to the first presented frame of the loading screen: the App (Release) against
+# BareWindow, a bare SDL3 + SkiaSharp program that opens a window, clears, presents once and exits.
+# Both are timed at the present: the App's "Node LoadingUI first drawn" line (written once the frame
+# that first drew the loading screen is presented, `--watch-node LoadingUI`), BareWindow's "presented
+# at" line, each against the launch time the script took. Runs alternate in pairs, App then bare, after
+# one unmeasured pair, so drift hits both; the ratio is the median of the pairs' ratios. Peak memory
+# (the largest resident set of the process, which ends right after that frame) comes from /usr/bin/time.
+# Usage: bench/startup.sh [pairs] [--published]
+#   pairs: default 11 (at least 5).
+#   --published: both as shipped: the App through its Ship publish profile (self-contained, single
+#     file, composite ReadyToRun), BareWindow published the same way.
+# Without Xvfb only the runs without a display are made.
 set -euo pipefail
 
-runs=${1:-21}
-ready_to_run=0
-if [[ "${2:-}" == "--ready-to-run" ]]; then ready_to_run=1; fi
+pairs=${1:-11}
+published=0
+if [[ "${2:-}" == "--published" ]]; then published=1; fi
 root=$(cd "$(dirname "$0")/.." && pwd)
 # shellcheck source=bench/launch-common.sh
 source "$root/bench/launch-common.sh"
 build_programs
 start_display
+export TZ=UTC
 
-# Milliseconds from launch to exit of one run; its output goes to $work/<name>.out.
-time_run() {
-    local name=$1
-    shift
-    local start end
+first_drawn="Node LoadingUI first drawn"
+
+# One run; prints "launch-to-present-ms peak-kb". Output goes to $work/<name>.out.
+timed() {
+    local name=$1 kind=$2
+    shift 2
+    local start stamp present
+    rm -f "$work/$name.log"
     start=$(date +%s%N)
-    "$@" >"$work/$name.out" 2>&1 || { echo "$name failed:" >&2; cat "$work/$name.out" >&2; exit 1; }
-    end=$(date +%s%N)
-    echo $(((end - start) / 1000))
+    /usr/bin/time -f '%M' -o "$work/$name.mem" "$@" >"$work/$name.out" 2>&1 || { echo "$name failed:" >&2; tail -20 "$work/$name.out" >&2; exit 1; }
+    if [[ $kind == app ]]; then
+        stamp=$(grep -m1 -F "$first_drawn" "$work/$name.log" | cut -c1-23) || { echo "$name: no loading screen" >&2; exit 1; }
+        present=$(date -d "$stamp" +%s%3N)
+    else
+        present=$(grep -m1 -o 'presented at [0-9.]*' "$work/$name.out" | awk '{ print $3 }')
+    fi
+    awk -v p="$present" -v s="$start" -v m="$(tail -1 "$work/$name.mem")" 'BEGIN { printf "%.1f %d\n", p - s / 1e6, m }'
 }
 
 median() {
-    sort -n | awk '{ v[NR] = $1 } END { m = (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; printf "%.1f", m / 1000 }'
+    sort -g | awk '{ v[NR] = $1 } END { m = (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; printf "%.2f", m }'
 }
 
+spread() {
+    sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { printf "%s to %s", lo, hi }'
+}
+
+modes=(headless)
+if ((have_display)); then modes=(window headless); fi
+declare -A samples
+add() { samples[$1]+="$2"$'\n'; }
+get() { printf '%s' "${samples[$1]}" | grep -v '^$'; }
+
 data="$work/data"
-app_window=()
-app_headless=()
-bare_window=()
-bare_offscreen=()
-# One unmeasured round first: disk cache and the first-run setup of the data folder.
-for i in $(seq 0 "$runs"); do
-    if ((have_display)); then
-        t1=$(time_run app-window "$app" --frames 1 --data-dir "$data")
-        t2=$(time_run bare-window "$bare" --window "$window")
-    fi
-    t3=$(time_run app-headless "$app" --frames 1 --headless --data-dir "$data")
-    t4=$(SDL_VIDEO_DRIVER=offscreen time_run bare-offscreen "$bare" --window "$window")
-    if ((i > 0)); then
-        if ((have_display)); then
-            app_window+=("$t1")
-            bare_window+=("$t2")
+# The packaged settings on a port of this run's own: on a shared machine another program's dev server
+# may hold the usual one, and a busy port is the slower start (the server then starts before the scene).
+port=$((20000 + RANDOM % 20000))
+config="$work/GameConfig.json"
+sed "s#127\.0\.0\.1:18600#127.0.0.1:$port#g" "$(dirname "$app")/Package/assets/GameConfig.json" >"$config"
+for i in $(seq 0 "$pairs"); do
+    for mode in "${modes[@]}"; do
+        flags=()
+        env_bare=()
+        if [[ $mode == headless ]]; then
+            flags=(--headless)
+            env_bare=(env SDL_VIDEO_DRIVER=offscreen)
         fi
-        app_headless+=("$t3")
-        bare_offscreen+=("$t4")
-    fi
+        read -r a am < <(timed "app-$mode" app "$app" "${flags[@]}" --watch-node LoadingUI --exit-on-log "$first_drawn" \
+            --config "$config" --data-dir "$data" --log "$work/app-$mode.log")
+        read -r b bm < <(timed "bare-$mode" bare "${env_bare[@]}" "$bare" --window "$window")
+        if ((i > 0)); then
+            add "app-$mode" "$a"
+            add "bare-$mode" "$b"
+            add "ratio-$mode" "$(awk -v a="$a" -v b="$b" 'BEGIN { printf "%.3f", a / b }')"
+            add "app-mem-$mode" "$((am / 1024))"
+            add "bare-mem-$mode" "$((bm / 1024))"
+            add "mem-ratio-$mode" "$(awk -v a="$am" -v b="$bm" 'BEGIN { printf "%.3f", a / b }')"
+        fi
+    done
 done
 
 echo
-echo "Start to first frame presented (process launch to exit), median of $runs runs, ms; $(nproc) cores$( ((ready_to_run)) && echo ', ReadyToRun')"
+echo "Launch to the first presented frame of the loading screen, $pairs pairs, ms (median, spread); $(nproc) cores;" \
+    "$( ((published)) && echo 'published (self-contained, single file, composite ReadyToRun)' || echo 'Release build')"
+for mode in "${modes[@]}"; do
+    label="window (Xvfb ${desk_w}x${desk_h}, $window)"
+    [[ $mode == headless ]] && label="no display (App --headless, bare on SDL's offscreen driver)"
+    echo "  $label"
+    printf '    App   %8s ms  (%s)   peak %s MB\n' "$(get "app-$mode" | median)" "$(get "app-$mode" | spread)" "$(get "app-mem-$mode" | median)"
+    printf '    bare  %8s ms  (%s)   peak %s MB\n' "$(get "bare-$mode" | median)" "$(get "bare-$mode" | spread)" "$(get "bare-mem-$mode" | median)"
+    printf '    ratio %8s     (%s)   peak memory ratio %s\n' "$(get "ratio-$mode" | median)" "$(get "ratio-$mode" | spread)" "$(get "mem-ratio-$mode" | median)"
+done
 if ((have_display)); then
-    aw=$(printf '%s\n' "${app_window[@]}" | median)
-    bw=$(printf '%s\n' "${bare_window[@]}" | median)
-    printf '  window (Xvfb %sx%s, %s):  App %8s   bare %8s   ratio %s\n' "$desk_w" "$desk_h" "$window" "$aw" "$bw" \
-        "$(awk -v a="$aw" -v b="$bw" 'BEGIN { printf "%.2f", a / b }')"
-    echo "    App:  $(grep -o 'Vessa: .*, screen' "$work/app-window.out" | head -1 | sed 's/, screen$//')"
+    echo "    App:  $(grep -o 'Vessa: .*, screen' "$work/app-window.log" | head -1 | sed 's/, screen$//')"
     echo "    bare: $(tail -1 "$work/bare-window.out")"
 fi
-ah=$(printf '%s\n' "${app_headless[@]}" | median)
-bo=$(printf '%s\n' "${bare_offscreen[@]}" | median)
-printf '  no display (App --headless, bare on SDL offscreen):  App %8s   bare %8s   ratio %s\n' "$ah" "$bo" \
-    "$(awk -v a="$ah" -v b="$bo" 'BEGIN { printf "%.2f", a / b }')"
-echo "    bare: $(tail -1 "$work/bare-offscreen.out")"

@@ -15,6 +15,9 @@ internal static unsafe class Program
     private const uint GlRgba8 = 0x8058;
     private static readonly SKColor ClearColor = new(0x10, 0x10, 0x14);
 
+    // Taken at the present, like the App's "first drawn" log line, so that the two are timed alike.
+    private static double presentedAt;
+
     // Skia probes egl* entry points on Linux; SDL's pointers for those crash inside the driver.
     private static readonly GRGlGetProcedureAddressDelegate GlLoader =
         name => name.StartsWith("egl", StringComparison.Ordinal) ? IntPtr.Zero : SDL_GL_GetProcAddress(name);
@@ -31,6 +34,7 @@ internal static unsafe class Program
         try
         {
             var how = PresentGpu(width, height) ?? PresentCpu(width, height);
+            Console.WriteLine($"BareWindow: presented at {presentedAt.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} ms");
             Console.WriteLine($"BareWindow: presented one {width}x{height} frame ({how})");
             return how == null ? 1 : 0;
         }
@@ -77,7 +81,9 @@ internal static unsafe class Program
             using var surface = SKSurface.Create(grContext, target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888);
             surface.Canvas.Clear(ClearColor);
             surface.Flush();
-            return SDL_GL_SwapWindow(window) ? "GPU" : null;
+            var swapped = SDL_GL_SwapWindow(window);
+            presentedAt = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+            return swapped ? "GPU" : null;
         }
         finally
         {
@@ -110,7 +116,9 @@ internal static unsafe class Program
                 surface.Flush();
             }
             SDL_UnlockSurface(pixels);
-            return SDL_UpdateWindowSurface(window) ? "CPU" : null;
+            var updated = SDL_UpdateWindowSurface(window);
+            presentedAt = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+            return updated ? "CPU" : null;
         }
         finally
         {

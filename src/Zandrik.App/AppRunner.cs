@@ -9,22 +9,42 @@ using Vessa.Rendering;
 
 namespace Zandrik.App;
 
-/// <summary>The real-time frame loop: window events, one host frame, drawing, presenting, pacing.</summary>
+/// <summary>
+/// The real-time frame loop: window events, one host frame, drawing, presenting, pacing. Until the
+/// start-up frames are out (the camera's clear, then the launcher's first screen) it does not wait for
+/// the frame rate, so the settings read that the first screen waits for lands at once; then it runs the
+/// start-up work that was put off (the dev server) and paces.
+/// </summary>
 internal sealed class AppRunner
 {
     // A stalled server must not stall a headless run for long.
     private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>Drawn frames that make the start-up: the camera's clear and the first screen of the launcher.</summary>
+    private const int StartUpDrawnFrames = 2;
+
+    /// <summary>
+    /// A scene that draws once and then idles (the gallery) ends the start-up after this many frames
+    /// (the launcher needs three), so that a run of a given number of frames keeps its length.
+    /// </summary>
+    private const int StartUpFrameLimit = 8;
+
+    /// <summary>What the loop waits between start-up frames: the worker reading the settings needs a moment, not a frame.</summary>
+    private static readonly TimeSpan StartUpWait = TimeSpan.FromMilliseconds(1);
 
     private readonly Host host;
     private readonly IPresenter presenter;
     private readonly AppOptions options;
     private readonly TapScript taps;
     private readonly NodeWatch? watch;
+    private readonly Action? afterStartUp;
     private volatile bool logMatched;
 
-    public AppRunner(Host host, IPresenter presenter, AppOptions options)
+    /// <param name="afterStartUp">Runs once the start-up frames are presented.</param>
+    public AppRunner(Host host, IPresenter presenter, AppOptions options, Action? afterStartUp = null)
     {
         this.host = host;
+        this.afterStartUp = afterStartUp;
         this.presenter = presenter;
         this.options = options;
         taps = new TapScript(options.Taps);
@@ -33,7 +53,8 @@ internal sealed class AppRunner
         {
             host.Log.LineWritten += line =>
             {
-                if (line.Message.Contains(watched, StringComparison.Ordinal))
+                // As the log shows it, so that a hosted service's line is found by its name too.
+                if (line.Text.Contains(watched, StringComparison.Ordinal))
                 {
                     logMatched = true;
                 }
@@ -47,12 +68,14 @@ internal sealed class AppRunner
         var clock = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
         long frames = 0;
+        var drawnFrames = 0;
+        var startingUp = true;
         SKSurface? surface = null;
         while (true)
         {
             if (!presenter.PumpEvents(host.PointerEvents))
             {
-                host.Log.Info("The window was closed.");
+                AppLog.Of(host).Info("The window was closed.");
                 break;
             }
             taps.Play(host, clock.Elapsed.TotalSeconds);
@@ -72,6 +95,18 @@ internal sealed class AppRunner
             if (options.Settle)
             {
                 SettleBackgroundWork();
+            }
+            if (startingUp)
+            {
+                drawnFrames += drawn ? 1 : 0;
+                if (drawnFrames < StartUpDrawnFrames && frames < StartUpFrameLimit)
+                {
+                    Thread.Sleep(StartUpWait);
+                    continue;
+                }
+                startingUp = false;
+                afterStartUp?.Invoke();
+                next = clock.Elapsed;
             }
             next += TimeSpan.FromSeconds(1.0 / host.EffectiveFrameRate);
             var wait = next - clock.Elapsed;
@@ -123,11 +158,11 @@ internal sealed class AppRunner
             using var data = raster.Encode(SKEncodedImageFormat.Png, 100);
             using var stream = File.Create(file);
             data.SaveTo(stream);
-            host.Log.Info($"Screenshot written to {file} ({raster.Width}x{raster.Height}).");
+            AppLog.Of(host).Info($"Screenshot written to {file} ({raster.Width}x{raster.Height}).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            host.Log.Error($"Screenshot {file} cannot be written: {ex.Message}");
+            AppLog.Of(host).Error($"Screenshot {file} cannot be written: {ex.Message}");
         }
     }
 

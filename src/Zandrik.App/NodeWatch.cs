@@ -40,12 +40,12 @@ internal sealed class NodeWatch
         if (!seen)
         {
             seen = true;
-            host.Log.Info($"{FirstDrawnLine(name)} in frame {frame}.");
+            AppLog.Of(host).Info($"{FirstDrawnLine(name)} in frame {frame}.");
         }
         if (AlphaGroup.EffectiveAlpha(node) >= 1f)
         {
             opaque = true;
-            host.Log.Info($"{OpaqueLine(name)} in frame {frame}.");
+            AppLog.Of(host).Info($"{OpaqueLine(name)} in frame {frame}.");
         }
     }
 

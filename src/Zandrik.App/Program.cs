@@ -1,6 +1,8 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using entry;
 using Vessa.Content;
@@ -8,6 +10,7 @@ using Vessa.Core;
 using Vessa.Desktop.Native;
 using Vessa.Desktop.Windowing;
 using Vessa.Hosting;
+using Vessa.Logging;
 using Vessa.Native;
 using Vessa.Platform;
 using Vessa.Rendering;
@@ -54,37 +57,60 @@ internal static class Program
         {
             paths.OverridePackageEntry("assets/GameConfig.json", options.ConfigFile);
         }
-        using var host = new Host(new HostOptions
-        {
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            SafeArea = options.Device?.Insets ?? default,
-            Platform = options.Platform,
-            Paths = paths,
-            Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
-            Services = [WebViewService.With(new WebViewSettings())],
-            NativeApp = SimulatedNativeApp.For(new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack }),
-        });
-        host.Log.MinimumLevel = options.LogLevel;
-        if (options.LogFile != null)
-        {
-            host.Log.AddFile(options.LogFile);
-        }
-        RunLauncherStartHooks(host);
-        // The dev server takes about as long to start as the window to open, and nothing needs it before
-        // the first scene reads the settings, so the two start side by side.
+        var gate = new DevServerGate();
         var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
-        var serverStart = Task.Run(() => ServerSetup.Apply(host, options, configFile, options.ConfigFile ?? configFile));
-        using var presenter = OpenPresenter(host, options);
-        var server = serverStart.GetAwaiter().GetResult();
+        // Opening the window is the longest step before the first frame, and it is this thread's; the host,
+        // its start-up hooks and the server setup (the dev server takes the settings' address here only when
+        // that port is busy) come up beside it on a thread of their own and are handed over to this one.
+        var hostStart = OnOwnThread(() =>
+        {
+            var started = new Host(new HostOptions
+            {
+                HttpHandler = inner =>
+                {
+                    gate.InnerHandler = inner;
+                    return gate;
+                },
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+                SafeArea = options.Device?.Insets ?? default,
+                Platform = options.Platform,
+                Paths = paths,
+                Content = new ContentSettings { PublicKeyPem = ReadContentKey(package) },
+                Services = [WebViewService.With(new WebViewSettings())],
+                NativeApp = SimulatedNativeApp.For(new NativeSideSettings { Permission = options.NativePermission, Back = options.NativeBack }),
+            });
+            started.Log.MinimumLevel = options.LogLevel;
+            if (options.LogFile != null)
+            {
+                started.Log.AddFile(options.LogFile);
+            }
+            RunLauncherStartHooks(started);
+            return (Host: started, Server: ServerSetup.Apply(started, options, configFile, options.ConfigFile ?? configFile));
+        });
+        var windowSays = new List<(LogLevel Level, string Text)>();
+        var presenter = OpenPresenter(options, windowSays);
+#pragma warning disable RS0030 // the thread is ours and ends with the hand-over
+        var (host, server) = hostStart.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        using var ownedHost = host;
+        // The window goes before the host, as it came after it.
+        using var ownedPresenter = presenter;
+        host.MainContext.BindToCurrentThread();
+        host.MakeCurrent();
+        foreach (var (level, text) in windowSays)
+        {
+            host.Log.Write("Vessa.Windowing", level, text);
+        }
         using var devServer = server.Server;
+        using var deferredServer = new DeferredServer(gate, server.Deferred, () => ServerSetup.StartDeferred(host, options, server.Deferred!));
         if (server.Failure is { } failure)
         {
-            host.Log.Error(failure);
+            AppLog.Of(host).Error(failure);
             Console.Error.WriteLine("Zandrik.App: " + failure);
             return 1;
         }
-        host.Log.Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
+        AppLog.Of(host).Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
         // Texts without a font of their own still draw Chinese.
         host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";
         if (options.Gallery)
@@ -110,7 +136,7 @@ internal static class Program
         {
             Matrix.DeviceKeys.Attach(window, host, options);
         }
-        return new AppRunner(host, presenter, options).Run();
+        return new AppRunner(host, presenter, options, deferredServer.Start).Run();
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A trimmed App keeps the launcher assembly whole (TrimmerRootAssembly in the project), so its hooks are there to be found.")]
@@ -123,19 +149,39 @@ internal static class Program
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    private static IPresenter OpenPresenter(Host host, AppOptions options)
+    /// <summary>The window, or a raster surface where none opens; what it has to say goes to <paramref name="says"/>, for the log.</summary>
+    private static IPresenter OpenPresenter(AppOptions options, List<(LogLevel Level, string Text)> says)
     {
         if (!options.Headless)
         {
             try
             {
-                return SdlWindowPresenter.Open("Zandrik Launcher", options.ScreenWidth, options.ScreenHeight, options.WindowScale, host.Log.Warning);
+                return SdlWindowPresenter.Open("Zandrik Launcher", options.ScreenWidth, options.ScreenHeight, options.WindowScale, w => says.Add((LogLevel.Warning, w)));
             }
             catch (InvalidOperationException ex)
             {
-                host.Log.Error($"No window can be opened ({ex.Message}); running without one.");
+                says.Add((LogLevel.Error, $"No window can be opened ({ex.Message}); running without one."));
             }
         }
         return new RasterPresenter(options.ScreenWidth, options.ScreenHeight);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a thread of its own rather than the pool's, since it binds the host's main-thread context to the thread it runs on.</summary>
+    private static Task<T> OnOwnThread<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        })
+        { Name = "Zandrik start-up", IsBackground = true }.Start();
+        return done.Task;
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -28,46 +29,45 @@ internal static class ServerSetup
     {
         if (options.ServerUrl is { } given)
         {
-            host.Log.Info($"Server: {given} (from the command line); no dev server started.");
+            AppLog.Of(host).Info($"Server: {given} (from the command line); no dev server started.");
             YinSiDiaUI.DOC_SITE_URL = given.TrimEnd('/');
             if (RewriteAddresses(host, configFile, null, given) is { } problem)
             {
-                host.Log.Warning(problem);
+                AppLog.Of(host).Warning(problem);
             }
             return new ServerStart(null);
         }
         if (options.NoDevServer)
         {
-            host.Log.Info("Server: as GameConfig.json says; no dev server started.");
+            AppLog.Of(host).Info("Server: as GameConfig.json says; no dev server started.");
             return new ServerStart(null);
         }
         var configured = ReadServerUrl(host, configFile, configName, out var settingsRead);
         if (!IsLoopbackHttp(configured))
         {
-            host.Log.Info($"Server: {configured ?? "none"} is not a loopback http address; no dev server started.");
+            AppLog.Of(host).Info($"Server: {configured ?? "none"} is not a loopback http address; no dev server started.");
             return new ServerStart(null);
         }
+        if (PortIsFree(configured!))
+        {
+            // The common case: nothing needs the server before the launcher's first request, a second
+            // after its loading screen comes in, so it starts after the first frames (see StartDeferred).
+            YinSiDiaUI.DOC_SITE_URL = configured!.TrimEnd('/');
+            return new ServerStart(null) { Deferred = configured };
+        }
+        // A busy port moves the server, and the settings with it, before the launcher reads them.
         var server = new DevServerHost();
         try
         {
-            var at = server.Start(new DevServerOptions
-            {
-                Urls = [configured!.TrimEnd('/')],
-                LogProvider = new HostLogProvider(host.Log),
-                ContentRateKilobytesPerSecond = options.ContentRate,
-                ScenarioFile = options.ScenarioFile,
-            });
-            host.Log.Info($"Dev server at {at.BaseUrl} (moved-address port {at.MovedUrl})"
-                + (options.ContentRate is { } rate ? $", content at {rate} KB/s." : "."));
+            var at = server.Start(ServerOptions(host, options, configured!));
+            Started(host, options, at);
             YinSiDiaUI.DOC_SITE_URL = at.BaseUrl.TrimEnd('/');
             if (at.FellBack)
             {
                 if (!settingsRead)
                 {
                     // The launcher keeps its built-in settings this run, so those are what must move.
-                    GameLauncherUtil.SERVER_URL = at.BaseUrl;
-                    GameLauncherUtil.CDN_URL = at.BaseUrl;
-                    host.Log.Info($"The launcher's built-in server and content addresses point at {at.BaseUrl} for this run.");
+                    PointLauncherAt(host, at.BaseUrl, "built-in server and content addresses");
                 }
                 else if (RewriteAddresses(host, configFile, configured, at.BaseUrl) is { } problem)
                 {
@@ -81,9 +81,82 @@ internal static class ServerSetup
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
         {
-            host.Log.Error($"The dev server cannot start ({ex.Message}); the launcher uses {configured} as configured.");
-            server.Dispose();
+            CannotStart(host, configured!, ex, server);
             return new ServerStart(null);
+        }
+    }
+
+    /// <summary>
+    /// Starts the dev server that <see cref="Apply"/> put off, on the address it found free. Runs off the
+    /// frame thread. Should the port have been taken since, the server takes a free one and the launcher,
+    /// which has read its settings by now, is pointed at it.
+    /// </summary>
+    public static DevServerHost? StartDeferred(Host host, AppOptions options, string configured)
+    {
+        var server = new DevServerHost();
+        try
+        {
+            var at = server.Start(ServerOptions(host, options, configured));
+            Started(host, options, at);
+            if (at.FellBack)
+            {
+                // The requests already made are sent there by the App's gate; the addresses are for those to come.
+                host.MainContext.Post(() =>
+                {
+                    YinSiDiaUI.DOC_SITE_URL = at.BaseUrl.TrimEnd('/');
+                    PointLauncherAt(host, at.BaseUrl, "server and content addresses");
+                });
+            }
+            return server;
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
+        {
+            CannotStart(host, configured, ex, server);
+            return null;
+        }
+    }
+
+    private static DevServerOptions ServerOptions(Host host, AppOptions options, string configured) => new()
+    {
+        Urls = [configured.TrimEnd('/')],
+        LogProvider = host.Log,
+        ContentRateKilobytesPerSecond = options.ContentRate,
+        ScenarioFile = options.ScenarioFile,
+    };
+
+    private static void Started(Host host, AppOptions options, DevServerAddresses at)
+    {
+        AppLog.Of(host).Info($"Dev server at {at.BaseUrl} (moved-address port {at.MovedUrl})"
+            + (options.ContentRate is { } rate ? $", content at {rate} KB/s." : "."));
+    }
+
+    private static void PointLauncherAt(Host host, string baseUrl, string which)
+    {
+        GameLauncherUtil.SERVER_URL = baseUrl;
+        GameLauncherUtil.CDN_URL = baseUrl;
+        AppLog.Of(host).Info($"The launcher's {which} point at {baseUrl} for this run.");
+    }
+
+    private static void CannotStart(Host host, string configured, Exception ex, DevServerHost server)
+    {
+        AppLog.Of(host).Error($"The dev server cannot start ({ex.Message}); the launcher uses {configured} as configured.");
+        server.Dispose();
+    }
+
+    /// <summary>Whether nothing listens on the address's port now: a bind that is let go at once.</summary>
+    private static bool PortIsFree(string url)
+    {
+        var uri = new Uri(url);
+        var address = IPAddress.Parse(uri.Host);
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            probe.Bind(new IPEndPoint(address, uri.Port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 
@@ -103,12 +176,12 @@ internal static class ServerSetup
         {
             if (ReadConfigText(configFile, out var size) is not { } text)
             {
-                host.Log.Warning($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not read for the server address.");
+                AppLog.Of(host).Warning($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not read for the server address.");
                 return LauncherDefaults.DevServerUrl;
             }
             if (JsonNode.Parse(text) is not JsonObject node)
             {
-                host.Log.Warning($"{configName} holds no settings; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+                AppLog.Of(host).Warning($"{configName} holds no settings; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
                 return LauncherDefaults.DevServerUrl;
             }
             settingsRead = true;
@@ -123,11 +196,11 @@ internal static class ServerSetup
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            host.Log.Warning($"{configName} cannot be read ({ex.Message}); the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+            AppLog.Of(host).Warning($"{configName} cannot be read ({ex.Message}); the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
         }
         catch (JsonException)
         {
-            host.Log.Warning($"{configName} is not JSON; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+            AppLog.Of(host).Warning($"{configName} is not JSON; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
         }
         return LauncherDefaults.DevServerUrl;
     }

@@ -32,13 +32,13 @@ internal sealed class TapScript
             var canvas = MainCanvas(host);
             if (canvas == null)
             {
-                host.Log.Warning($"Tap at {tap.Stage.X},{tap.Stage.Y} dropped: no canvas takes touches yet.");
+                AppLog.Of(host).Warning($"Tap at {tap.Stage.X},{tap.Stage.Y} dropped: no canvas takes touches yet.");
                 continue;
             }
             var screen = canvas.StageToScreen(tap.Stage);
             host.PointerEvents.Enqueue(new PointerEvent(PointerEventKind.Down, TouchId, screen, Vector2.Zero));
             host.PointerEvents.Enqueue(new PointerEvent(PointerEventKind.Up, TouchId, screen, Vector2.Zero));
-            host.Log.Info($"Tap at stage {tap.Stage.X},{tap.Stage.Y} (screen {screen.X:0},{screen.Y:0}).");
+            AppLog.Of(host).Info($"Tap at stage {tap.Stage.X},{tap.Stage.Y} (screen {screen.X:0},{screen.Y:0}).");
         }
     }
 

@@ -31,6 +31,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 {
     public const string PrivacyTextPath = "/yinsi.txt";
 
+    /// <summary>The category of the server's own log lines.</summary>
+    public const string LogCategory = "DevServer";
+
     private WebApplication? app;
     private ILoggerFactory? loggerFactory;
     private ScenarioPlayer? player;
@@ -67,7 +70,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         }
         var addresses = ParseUrls(options);
         loggerFactory = CreateLoggerFactory(options.LogProvider);
-        var logger = loggerFactory.CreateLogger("Zandrik.DevServer");
+        var logger = loggerFactory.CreateLogger(LogCategory);
         player = new ScenarioPlayer(InitialScenario(options, logger));
         var state = new DevServerState(player, logger);
         try
@@ -155,7 +158,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         var listens = new List<ListenOptions>();
         ListenOptions? moved = null;
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // Nothing here is reloaded: watching the content root for settings files would put a watch on every
+        // folder under the program's (125 of them beside the App) for nothing.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(loggerFactory!);
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();

@@ -130,6 +130,37 @@ public sealed class ServerSetupTests
         Assert.Contains(log, l => l.Contains(Handshake, StringComparison.Ordinal) && l.Contains(": Maintenance ", StringComparison.Ordinal));
     }
 
+    // A free port: the server starts after the loading screen is out, and the launcher's first
+    // request, which comes a second later, still reaches it on the settings' own address.
+    [Fact]
+    public async Task On_a_free_port_the_dev_server_starts_after_the_loading_screens_first_frame()
+    {
+        using var app = new AppProcess();
+        var free = LoopbackPort();
+        var config = JsonNode.Parse(File.ReadAllText(PackagedConfig))!.AsObject();
+        config["SERVER_URL"] = free;
+        config["CDN_URL"] = free;
+        File.WriteAllText(app.PathOf("free.json"), config.ToJsonString());
+
+        // Ten minutes of frames: only the dev server's handshake line, found by its name, ends the run in time.
+        var run = await app.RunAsync(["--headless", "--watch-node", "LoadingUI", "--frames", "36000", "--exit-on-log", Handshake, "--config", "free.json", "--data-dir", "data", "--log", "run.log"], timeoutSeconds: 60);
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(app.PathOf("run.log"));
+        var drawn = Array.FindIndex(log, l => l.Contains(" Node LoadingUI first drawn in frame ", StringComparison.Ordinal));
+        var started = Array.FindIndex(log, l => l.Contains($" INFO  Dev server at {free} ", StringComparison.Ordinal));
+        var asked = Array.FindIndex(log, l => l.Contains(Handshake, StringComparison.Ordinal));
+        Assert.True(drawn >= 0 && started > drawn && asked > started, "Log:\n" + string.Join('\n', log));
+        Assert.False(File.Exists(app.PathOf("data/GameConfig.server.json")), "the settings were moved for a free port");
+    }
+
+    private static string LoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+    }
+
     private static void AssertRefused(AppRun run, int exitCode, string message)
     {
         Assert.Equal(exitCode, run.ExitCode);

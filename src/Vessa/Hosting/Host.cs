@@ -74,7 +74,8 @@ public sealed class Host : IDisposable
         Random = new RandomNumbers(options.RandomSeed);
         Splash = new SplashScreen(options.SplashSeconds);
         Time.FixedDeltaTime = options.FixedStepSeconds;
-        Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        var http = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        Http = new HttpClient(options.HttpHandler?.Invoke(http) ?? http)
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each request enforces its own time-out
         };

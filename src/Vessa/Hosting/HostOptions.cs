@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Net.Http;
 using Vessa.Content;
 using Vessa.Core;
 using Vessa.Native;
@@ -42,6 +43,9 @@ public sealed class HostOptions
     public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     public long WebRequestMaxBodyBytes { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>Put in front of the handler of the host's HTTP client, for a program that steers its requests (none by default).</summary>
+    public Func<HttpMessageHandler, HttpMessageHandler>? HttpHandler { get; init; }
 
     /// <summary>How long the splash screen shows unless the program stops it.</summary>
     public double SplashSeconds { get; init; } = 2;

@@ -4,8 +4,6 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
-using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Vessa.Logging;
 
@@ -13,48 +11,58 @@ namespace Vessa.Logging;
 /// The host's log: info, warning and error lines (and debug lines when asked for) to the console, to a file under the
 /// persistent-data path and to any extra files; every line is also raised as <see cref="LineWritten"/>
 /// so tests and the command line can watch it. Safe to call from any thread, and never throws:
-/// files are written by a background thread from a bounded queue (drained at <see cref="Dispose"/>),
-/// and a file or console that cannot be written is reported once on standard error and skipped.
+/// the console and the files are written by a background thread from a bounded queue (drained at
+/// <see cref="Dispose"/>), and a file or console that cannot be written is reported once on standard error and skipped.
+/// As an <see cref="ILoggerProvider"/> it gives each area its own category; a line of a service hosted in
+/// the program (the dev server, the web framework under it) names its category in front of its text.
 /// </summary>
-public sealed class HostLog : IDisposable
+public sealed class HostLog : ILoggerProvider
 {
+    /// <summary>The engine's own category, the one of the plain <see cref="Info"/>, <see cref="Warning"/>, … calls.</summary>
+    public const string EngineCategory = "Vessa";
+
+    /// <summary>The launcher's category: the lines of its static services (<see cref="Log"/>).</summary>
+    public const string LauncherCategory = "Launcher";
+
+    /// <summary>The desktop program's category.</summary>
+    public const string AppCategory = "App";
+
     /// <summary>Lines waiting for the file writer; past this a line is dropped rather than blocking its caller.</summary>
     internal const int QueueCapacity = 16 * 1024;
 
     /// <summary>How long <see cref="Dispose"/> waits for the queue to reach the files.</summary>
     private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly ILoggerFactory? factory;
-    private readonly ILogger? console;
+    private readonly TextWriter? console;
     private readonly TimeProvider time;
     private readonly List<LogFileSink> files = new();
-    private readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>(), QueueCapacity);
+    private readonly BlockingCollection<LogLine> queue = new(new ConcurrentQueue<LogLine>(), QueueCapacity);
     private readonly object drainGate = new();
     private Thread? writerThread;
     private long queued;
     private long drained;
     private long overflow;
-    private int consoleFailed;
-    private volatile bool hasFiles;
+    private bool consoleFailed;
+    private volatile bool hasSinks;
     private volatile bool disposed;
 
     public HostLog(bool toConsole = true, TimeProvider? time = null)
+        : this(toConsole ? Console.Out : null, time)
+    {
+    }
+
+    /// <param name="console">Where the console lines go; none for no console.</param>
+    internal HostLog(TextWriter? console, TimeProvider? time = null)
     {
         this.time = time ?? TimeProvider.System;
-        if (toConsole)
+        this.console = console;
+        if (console != null)
         {
-            factory = LoggerFactory.Create(b => b
-                // The host log filters by its own level.
-                .SetMinimumLevel(MelLevel.Debug)
-                .AddSimpleConsole(o =>
-                {
-                    o.SingleLine = true;
-                    o.TimestampFormat = "HH:mm:ss.fff ";
-                    o.ColorBehavior = LoggerColorBehavior.Default;
-                })
-                // A console nobody reads must not stall the caller once the logger's queue fills.
-                .AddConsole(o => o.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite));
-            console = factory.CreateLogger("Vessa");
+            // Written by the writer thread like the files: a console nobody reads must not stall a frame.
+            lock (files)
+            {
+                StartWriter();
+            }
         }
     }
 
@@ -76,16 +84,25 @@ public sealed class HostLog : IDisposable
 
     public void Error(string message, Exception exception) => Write(LogLevel.Error, message + Environment.NewLine + exception);
 
+    /// <summary>The log as the area <paramref name="category"/> writes to it, for code that logs plain texts.</summary>
+    public CategoryLog For(string category) => new(this, category);
+
+    /// <summary>A logger for one area of the program, named for it (<c>Vessa.Content</c>, <c>Launcher</c>, <c>DevServer</c>, …).</summary>
+    public ILogger CreateLogger(string categoryName) => new HostLogger(this, categoryName);
+
     /// <summary>
     /// An ordinary failure (a request, a download, a refused file): one line at <paramref name="level"/>
     /// naming <paramref name="exception"/>'s message, and its stack at debug level for whoever looks for it.
     /// </summary>
-    public void Failure(LogLevel level, string message, Exception exception)
+    public void Failure(LogLevel level, string message, Exception exception) => Failure(EngineCategory, level, message, exception);
+
+    /// <summary>An ordinary failure in <paramref name="category"/>; see <see cref="Failure(LogLevel, string, Exception)"/>.</summary>
+    public void Failure(string category, LogLevel level, string message, Exception exception)
     {
-        Write(level, $"{message} ({exception.GetBaseException().Message})");
+        Write(category, level, $"{message} ({exception.GetBaseException().Message})");
         if (IsEnabled(LogLevel.Debug))
         {
-            Write(LogLevel.Debug, $"{message}: {exception}");
+            Write(category, LogLevel.Debug, $"{message}: {exception}");
         }
     }
 
@@ -108,12 +125,7 @@ public sealed class HostLog : IDisposable
                     return;
                 }
                 files.Add(sink);
-                hasFiles = true;
-                if (writerThread == null)
-                {
-                    writerThread = new Thread(Drain) { IsBackground = true, Name = "Vessa log writer" };
-                    writerThread.Start();
-                }
+                StartWriter();
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -122,18 +134,20 @@ public sealed class HostLog : IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(EngineCategory, level, message);
+
+    /// <summary>Writes one line of <paramref name="category"/>.</summary>
+    public void Write(string category, LogLevel level, string message)
     {
         if (disposed || level < MinimumLevel)
         {
             return;
         }
-        var line = new LogLine(time.GetUtcNow().UtcDateTime, level, message);
-        if (hasFiles)
+        var line = new LogLine(time.GetUtcNow().UtcDateTime, level, message, category);
+        if (hasSinks)
         {
-            Enqueue(FileLine(line.TimeUtc, level, message));
+            Enqueue(line);
         }
-        WriteToConsole(level, message);
         LineWritten?.Invoke(line);
     }
 
@@ -156,7 +170,7 @@ public sealed class HostLog : IDisposable
         }
     }
 
-    /// <summary>Writes what is queued to the files and closes them, then flushes the console.</summary>
+    /// <summary>Writes what is queued to the console and the files, and closes the files.</summary>
     public void Dispose()
     {
         Thread? writer;
@@ -179,20 +193,22 @@ public sealed class HostLog : IDisposable
             // Stuck on a dead device: it is a background thread, so it cannot hold the process.
             ReportToStandardError($"The log writer did not finish within {DrainTimeout.TotalSeconds:0} s; the last lines may be missing from the log files.");
         }
-        try
-        {
-            // Flushes the console logger's queue.
-            factory?.Dispose();
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or AggregateException)
-        {
-            ReportToStandardError($"The console log cannot be flushed: {ex.Message}");
-        }
     }
 
     /// <summary>A line as the log files hold it.</summary>
     internal static string FileLine(DateTime timeUtc, LogLevel level, string message) =>
         $"{timeUtc:yyyy-MM-dd HH:mm:ss.fff} {LevelWord(level)} {message}";
+
+    /// <summary>A line as the log files hold it; see <see cref="LogLine.Text"/>.</summary>
+    internal static string FileText(in LogLine line) => FileLine(line.TimeUtc, line.Level, line.Text);
+
+    /// <summary>A line as the console shows it: time, level and category, then the text.</summary>
+    internal static string ConsoleText(in LogLine line) =>
+        $"{line.TimeUtc:HH:mm:ss.fff} {ConsoleLevelWord(line.Level)}: {line.Category} {line.Message}";
+
+    internal static bool IsOwnCategory(string category) =>
+        category is EngineCategory or LauncherCategory or AppCategory
+        || category.StartsWith(EngineCategory + ".", StringComparison.Ordinal);
 
     /// <summary>Where the log says that a sink fails: standard error unless a test listens.</summary>
     internal TextWriter? ErrorOutput { get; set; }
@@ -209,7 +225,18 @@ public sealed class HostLog : IDisposable
         }
     }
 
-    private void Enqueue(string text)
+    /// <summary>Starts the thread that writes the console and the files; under the lock of <see cref="files"/>.</summary>
+    private void StartWriter()
+    {
+        hasSinks = true;
+        if (writerThread == null)
+        {
+            writerThread = new Thread(Drain) { IsBackground = true, Name = "Vessa log writer" };
+            writerThread.Start();
+        }
+    }
+
+    private void Enqueue(in LogLine text)
     {
         try
         {
@@ -228,43 +255,33 @@ public sealed class HostLog : IDisposable
         }
     }
 
-    private void WriteToConsole(LogLevel level, string message)
+    /// <summary>On the writer thread; a console that fails once is left alone from then on.</summary>
+    private void WriteToConsole(in LogLine line, bool flush)
     {
-        if (console == null || Volatile.Read(ref consoleFailed) != 0)
+        if (console == null || consoleFailed)
         {
             return;
         }
         try
         {
-            switch (level)
+            console.WriteLine(ConsoleText(line));
+            if (flush)
             {
-                case LogLevel.Debug:
-                    console.LogDebug("{Message}", message);
-                    break;
-                case LogLevel.Info:
-                    console.LogInformation("{Message}", message);
-                    break;
-                case LogLevel.Warning:
-                    console.LogWarning("{Message}", message);
-                    break;
-                default:
-                    console.LogError("{Message}", message);
-                    break;
+                console.Flush();
             }
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or AggregateException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
-            if (Interlocked.Exchange(ref consoleFailed, 1) == 0)
-            {
-                ReportToStandardError($"The console log cannot be written ({ex.Message}); its lines are dropped.");
-            }
+            consoleFailed = true;
+            ReportToStandardError($"The console log cannot be written ({ex.Message}); its lines are dropped.");
         }
     }
 
     private void Drain()
     {
-        foreach (var text in queue.GetConsumingEnumerable())
+        foreach (var line in queue.GetConsumingEnumerable())
         {
+            var idle = queue.Count == 0;
             lock (files)
             {
                 var lost = Interlocked.Exchange(ref overflow, 0);
@@ -273,12 +290,17 @@ public sealed class HostLog : IDisposable
                     var note = FileLine(time.GetUtcNow().UtcDateTime, LogLevel.Warning, $"{lost} log line(s) were dropped around here: they came faster than the file took them.");
                     files.ForEach(f => f.Write(note));
                 }
-                files.ForEach(f => f.Write(text));
-                if (queue.Count == 0)
+                if (files.Count > 0)
                 {
-                    files.ForEach(f => f.Flush());
+                    var text = FileText(line);
+                    files.ForEach(f => f.Write(text));
+                    if (idle)
+                    {
+                        files.ForEach(f => f.Flush());
+                    }
                 }
             }
+            WriteToConsole(line, idle);
             Interlocked.Increment(ref drained);
             if (queue.Count == 0)
             {
@@ -298,6 +320,14 @@ public sealed class HostLog : IDisposable
             Monitor.PulseAll(drainGate);
         }
     }
+
+    private static string ConsoleLevelWord(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "dbug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warn",
+        _ => "fail",
+    };
 
     private static string LevelWord(LogLevel level) => level switch
     {

@@ -110,7 +110,7 @@ public sealed class GalleryPage
         close.SetY((size.Y / 2) - 80);
         close.AddBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton _) => CloseScreen());
         overlay = shown;
-        host.Log.Info($"Gallery screen \"{screen}\" opened.");
+        AppLog.Of(host).Info($"Gallery screen \"{screen}\" opened.");
         return shown;
     }
 

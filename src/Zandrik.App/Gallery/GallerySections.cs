@@ -97,7 +97,7 @@ internal static class GallerySections
     }
 
     private static void LogClicks(CommonBtn button, string name) =>
-        button.AddBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton b) => b.Host.Log.Info($"Gallery button \"{name}\" clicked."));
+        button.AddBtnEventListener(CommonBtn.ON_CLICK, (SelectableButton b) => AppLog.Of(b.Host).Info($"Gallery button \"{name}\" clicked."));
 
     private static void Images(GalleryPage page)
     {
@@ -199,7 +199,7 @@ internal static class GallerySections
                 var link = t.text.FindLinkAt(record.Position);
                 if (link >= 0)
                 {
-                    t.Host.Log.Info($"Gallery link \"{t.text.LinkInfo[link].Id}\" tapped.");
+                    AppLog.Of(t.Host).Info($"Gallery link \"{t.text.LinkInfo[link].Id}\" tapped.");
                 }
             }));
         Paragraph(page, "字间距", "字 间 距 Character spacing", 34, width, t => t.text.CharacterSpacing = 20);
