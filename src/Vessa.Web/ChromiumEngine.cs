@@ -424,7 +424,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             if (!disposed)
             {
-                host.Log.Warning($"Web view: a request of the page could not be answered: {ex.Message}");
+                host.Log.For(WebView.LogCategory).Warning($"Web view: a request of the page could not be answered: {ex.Message}");
             }
         }
     }
@@ -459,7 +459,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     /// <summary>A pop-up opens no window: its address is handled as a link of the view's page.</summary>
     private void ReportPopup(string url)
     {
-        host.Log.Info("Web view: a pop-up window was not opened: " + url);
+        host.Log.For(WebView.LogCategory).Info("Web view: a pop-up window was not opened: " + url);
         if (!url.StartsWith("about:", StringComparison.Ordinal))
         {
             view.ReportNavigation(url);
@@ -474,13 +474,13 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             var url = popup.Url;
             await popup.CloseAsync().ConfigureAwait(false);
-            host.Log.Warning("Web view: a pop-up window opened and was closed: " + url);
+            host.Log.For(WebView.LogCategory).Warning("Web view: a pop-up window opened and was closed: " + url);
         }
         catch (Exception ex)
         {
             if (!disposed)
             {
-                host.Log.Warning("Web view: a pop-up window could not be closed: " + ex.Message);
+                host.Log.For(WebView.LogCategory).Warning("Web view: a pop-up window could not be closed: " + ex.Message);
             }
         }
     }
@@ -513,7 +513,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
         {
-            host.Log.Warning("Web view: a screencast frame could not be read: " + ex.Message);
+            host.Log.For(WebView.LogCategory).Warning("Web view: a screencast frame could not be read: " + ex.Message);
         }
     }
 
@@ -674,7 +674,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             if (!disposed)
             {
-                host.Log.Warning("Web view: a browser command failed: " + ex.Message);
+                host.Log.For(WebView.LogCategory).Warning("Web view: a browser command failed: " + ex.Message);
             }
         }
     }

@@ -24,6 +24,9 @@ namespace Vessa.Web;
 /// </remarks>
 public sealed class WebView : ScriptComponent
 {
+    /// <summary>The log category of the web view's lines.</summary>
+    public const string LogCategory = "Vessa.Web";
+
     public const float DefaultTransitionSeconds = 0.4f;
 
     public const string DefaultErrorPageText = "页面加载失败，请检查网络后重试";
@@ -184,7 +187,7 @@ public sealed class WebView : ScriptComponent
         var origin = WebAddress.Origin(address ?? "");
         if (origin == null)
         {
-            Host.Log.Warning($"Web view: \"{address}\" is not an http or https address; no origin allowed.");
+            Host.Log.For(LogCategory).Warning($"Web view: \"{address}\" is not an http or https address; no origin allowed.");
             return;
         }
         if (!allowedOrigins.Contains(origin))
@@ -213,7 +216,7 @@ public sealed class WebView : ScriptComponent
         Url = url;
         if (!TryCheck(url, out var address, out var code, out var message))
         {
-            Host.Log.Warning($"Web view: refused to load \"{url}\": {message}");
+            Host.Log.For(LogCategory).Warning($"Web view: refused to load \"{url}\": {message}");
             SetLoading(false);
             ReportError(current, code, message);
             return;
@@ -453,7 +456,7 @@ public sealed class WebView : ScriptComponent
         var scheme = WebAddress.SchemeOf(url);
         if (scheme.Length > 0 && messageSchemes.Contains(scheme))
         {
-            Host.Log.Info($"Web view: message {url}");
+            Host.Log.For(LogCategory).Info($"Web view: message {url}");
             MessageReceived?.Invoke(WebAddress.Message(url));
             return;
         }
@@ -469,7 +472,7 @@ public sealed class WebView : ScriptComponent
             Load(url);
             return;
         }
-        Host.Log.Info($"Web view: link not opened (not an allowed site): {url}");
+        Host.Log.For(LogCategory).Info($"Web view: link not opened (not an allowed site): {url}");
         LinkRefused?.Invoke(url);
     }
 

@@ -78,7 +78,7 @@ internal sealed class WebViewEngines : IDisposable
         {
             return;
         }
-        host.Log.Error($"Web view: Chromium at {browserPath} did not start ({reason}); pages are shown in the built-in reader view.");
+        host.Log.For(WebView.LogCategory).Error($"Web view: Chromium at {browserPath} did not start ({reason}); pages are shown in the built-in reader view.");
         browserPath = null;
     }
 
@@ -99,21 +99,21 @@ internal sealed class WebViewEngines : IDisposable
         var settings = Settings;
         if (settings.Engine == WebViewEngineKind.Reader)
         {
-            host.Log.Info("Web view engine: built-in reader view (set by the host's settings).");
+            host.Log.For(WebView.LogCategory).Info("Web view engine: built-in reader view (set by the host's settings).");
             return;
         }
         browserPath = BrowserFinder.Find(settings.BrowserPath, Environment.GetEnvironmentVariable("PATH"));
         if (browserPath != null)
         {
-            host.Log.Info($"Web view engine: Chromium at {browserPath}.");
+            host.Log.For(WebView.LogCategory).Info($"Web view engine: Chromium at {browserPath}.");
         }
         else if (settings.Engine == WebViewEngineKind.Browser || settings.BrowserPath != null)
         {
-            host.Log.Warning($"Web view engine: built-in reader view; no browser found{(settings.BrowserPath != null ? " at " + settings.BrowserPath : "")}.");
+            host.Log.For(WebView.LogCategory).Warning($"Web view engine: built-in reader view; no browser found{(settings.BrowserPath != null ? " at " + settings.BrowserPath : "")}.");
         }
         else
         {
-            host.Log.Info("Web view engine: built-in reader view (no browser installed).");
+            host.Log.For(WebView.LogCategory).Info("Web view engine: built-in reader view (no browser installed).");
         }
     }
 }

@@ -53,7 +53,7 @@ public sealed class SimulatedActivity : SimulatedNativeApp
     {
         if (listener is not { } target)
         {
-            Host.Log.Warning($"Native side: no listener was handed over; \"{eventName}\" is not delivered.");
+            Host.Log.For(SimulatedNativeApp.LogCategory).Warning($"Native side: no listener was handed over; \"{eventName}\" is not delivered.");
             return;
         }
         target.Invoke(ListenerMethod, eventName, payload);

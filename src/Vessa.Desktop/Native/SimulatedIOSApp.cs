@@ -29,7 +29,7 @@ public sealed class SimulatedIOSApp : SimulatedNativeApp, IIOSNativeCode
     {
         if (entry is not { } target)
         {
-            Host.Log.Warning($"Native side: no callback entry was registered; \"{eventName}\" is not delivered.");
+            Host.Log.For(SimulatedNativeApp.LogCategory).Warning($"Native side: no callback entry was registered; \"{eventName}\" is not delivered.");
             return;
         }
         Host.MainContext.Post(() => target(eventName, payload));

@@ -16,6 +16,9 @@ namespace Vessa.Desktop.Native;
 /// </summary>
 public abstract class SimulatedNativeApp : INativeApp
 {
+    /// <summary>The log category of the simulated phone side's lines.</summary>
+    public const string LogCategory = "Vessa.Native";
+
     public const string PermissionRequestEvent = "GetReadPhonePermission";
     public const string PermissionResultEvent = "GetReadPhonePermissionResult";
     public const string BackEvent = "backButtonQD";
@@ -105,14 +108,14 @@ public abstract class SimulatedNativeApp : INativeApp
                 AnswerPermission();
                 break;
             case BackEvent when Settings.Back == NativeBackMode.Quit:
-                Host.Log.Info($"Native side: {BackEvent} finishes the activity; the program ends.");
+                Host.Log.For(LogCategory).Info($"Native side: {BackEvent} finishes the activity; the program ends.");
                 Host.MainContext.Post(() => Host.Quit(0));
                 break;
             case BackEvent:
-                Host.Log.Info($"Native side: {BackEvent} received; the activity stays open.");
+                Host.Log.For(LogCategory).Info($"Native side: {BackEvent} received; the activity stays open.");
                 break;
             default:
-                Host.Log.Info($"Native side: no handler for \"{eventName}\" (payload \"{payload}\"); ignored.");
+                Host.Log.For(LogCategory).Info($"Native side: no handler for \"{eventName}\" (payload \"{payload}\"); ignored.");
                 break;
         }
     }
@@ -122,16 +125,16 @@ public abstract class SimulatedNativeApp : INativeApp
         switch (Settings.Permission)
         {
             case NativePermissionMode.Grant:
-                Host.Log.Info($"Native side: {PermissionRequestEvent} granted.");
+                Host.Log.For(LogCategory).Info($"Native side: {PermissionRequestEvent} granted.");
                 Deliver(PermissionResultEvent, "1");
                 break;
             case NativePermissionMode.Deny:
-                Host.Log.Info($"Native side: {PermissionRequestEvent} denied.");
+                Host.Log.For(LogCategory).Info($"Native side: {PermissionRequestEvent} denied.");
                 Deliver(PermissionResultEvent, "0");
                 break;
             case NativePermissionMode.Ask when permissionHeld:
                 // As on a phone, a permission once allowed is not asked for again.
-                Host.Log.Info($"Native side: {PermissionRequestEvent} granted (allowed before).");
+                Host.Log.For(LogCategory).Info($"Native side: {PermissionRequestEvent} granted (allowed before).");
                 Deliver(PermissionResultEvent, "1");
                 break;
             default:
@@ -155,13 +158,13 @@ public abstract class SimulatedNativeApp : INativeApp
             dialog.Dispose();
             dialog = null;
             permissionHeld = granted;
-            Host.Log.Info($"Native side: {PermissionRequestEvent} {(granted ? "granted" : "denied")} in the permission dialog.");
+            Host.Log.For(LogCategory).Info($"Native side: {PermissionRequestEvent} {(granted ? "granted" : "denied")} in the permission dialog.");
             for (var i = 0; i < requests; i++)
             {
                 Enqueue(() => Deliver(PermissionResultEvent, granted ? "1" : "0"));
             }
         }, Host.Overlays.Invalidate);
-        Host.Log.Info($"Native side: {PermissionRequestEvent} asks the user.");
+        Host.Log.For(LogCategory).Info($"Native side: {PermissionRequestEvent} asks the user.");
         Host.Overlays.Show(dialog);
     }
 
@@ -193,7 +196,7 @@ public abstract class SimulatedNativeApp : INativeApp
             }
             catch (Exception ex)
             {
-                Host.Log.Error("Native side: handling a message failed.", ex);
+                Host.Log.For(LogCategory).Error("Native side: handling a message failed.", ex);
             }
             finally
             {

@@ -156,7 +156,7 @@ public sealed partial class ContentSystem
                 pending = null;
                 SetMain(update.Loaded);
                 StoreAccepted(update.Loaded.Release!.Sequence);
-                host.Log.Info($"Content catalog updated to {update.Loaded.Catalog.m_ContentVersion} (hash {update.Loaded.Info.LocalHash}, {update.Loaded.Release}).");
+                host.Log.For(LogCategory).Info($"Content catalog updated to {update.Loaded.Catalog.m_ContentVersion} (hash {update.Loaded.Info.LocalHash}, {update.Loaded.Release}).");
             }
 
             operation.Finish(new List<ResourceLocator> { main!.Map });
@@ -262,7 +262,7 @@ public sealed partial class ContentSystem
     private ContentDownloadException Refuse(string url, string why)
     {
         var message = $"The catalog {url} is refused: {why}. The content in use stays.";
-        host.Log.Error(message);
+        host.Log.For(LogCategory).Error(message);
         return new ContentDownloadException(message) { Refused = true };
     }
 
@@ -298,17 +298,17 @@ public sealed partial class ContentSystem
             {
                 if (now >= statement.Expires)
                 {
-                    host.Log.Warning($"The server's release statement for the catalog in use ({statement}) has expired: the server offers an old release, or a newer one has not been signed. The content in use stays.");
+                    host.Log.For(LogCategory).Warning($"The server's release statement for the catalog in use ({statement}) has expired: the server offers an old release, or a newer one has not been signed. The content in use stays.");
                 }
             }
             else if (statement.Sequence > terms.Accepted && now < statement.Expires)
             {
-                host.Log.Warning($"The server's hash file names the catalog in use, but its release statement names another one ({statement}): the content is half published, or an old hash file is being served. Nothing is updated.");
+                host.Log.For(LogCategory).Warning($"The server's hash file names the catalog in use, but its release statement names another one ({statement}): the content is half published, or an old hash file is being served. Nothing is updated.");
             }
         }
         catch (ContentFormatException e)
         {
-            host.Log.Warning($"The server's release statement does not verify ({e.Message}). Nothing is updated.");
+            host.Log.For(LogCategory).Warning($"The server's release statement does not verify ({e.Message}). Nothing is updated.");
         }
     }
 
@@ -443,7 +443,7 @@ public sealed partial class ContentSystem
 
         if ((cached.Release?.Sequence ?? 0) < shipped)
         {
-            host.Log.Info($"The cached catalog ({cached.Release?.ToString() ?? "no release statement"}) is older than the shipped content (release {shipped}); the shipped catalog is used.");
+            host.Log.For(LogCategory).Info($"The cached catalog ({cached.Release?.ToString() ?? "no release statement"}) is older than the shipped content (release {shipped}); the shipped catalog is used.");
             return new StartCatalog(local, shipped);
         }
 
@@ -467,11 +467,11 @@ public sealed partial class ContentSystem
                 return statement;
             }
 
-            host.Log.Warning($"The shipped release statement {path} names another catalog; the shipped content counts as release 0.");
+            host.Log.For(LogCategory).Warning($"The shipped release statement {path} names another catalog; the shipped content counts as release 0.");
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
         {
-            host.Log.Warning($"The shipped release statement {path} cannot be used ({e.Message}); the shipped content counts as release 0.");
+            host.Log.For(LogCategory).Warning($"The shipped release statement {path} cannot be used ({e.Message}); the shipped content counts as release 0.");
         }
 
         return null;
@@ -510,7 +510,7 @@ public sealed partial class ContentSystem
 
             if (loaded is null)
             {
-                host.Log.Warning($"The cached catalog in {folder} does not verify; it is dropped.");
+                host.Log.For(LogCategory).Warning($"The cached catalog in {folder} does not verify; it is dropped.");
                 Directory.Delete(folder, recursive: true);
             }
 
@@ -518,7 +518,7 @@ public sealed partial class ContentSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentFormatException)
         {
-            host.Log.Warning($"The cached catalog in {folder} cannot be read ({e.Message}); the shipped one is used.");
+            host.Log.For(LogCategory).Warning($"The cached catalog in {folder} cannot be read ({e.Message}); the shipped one is used.");
             return null;
         }
     }
@@ -597,7 +597,7 @@ public sealed partial class ContentSystem
             }
 
             var message = $"The verified catalog cannot be kept in the cache ({e.Message}); it is not used and the content in use stays.";
-            host.Log.Error(message);
+            host.Log.For(LogCategory).Error(message);
             throw new ContentDownloadException(message, e) { StorageFull = e is IOException io && ContentFetcher.IsStorageFull(io) };
         }
     }

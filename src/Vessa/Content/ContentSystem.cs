@@ -23,6 +23,9 @@ namespace Vessa.Content;
 /// </summary>
 public sealed partial class ContentSystem : IDisposable
 {
+    /// <summary>The log category of the content system's lines.</summary>
+    public const string LogCategory = "Vessa.Content";
+
     /// <summary>The locator id of the catalog the content system loads at start.</summary>
     public const string MainCatalogId = "ContentSystemMainContentCatalog";
 
@@ -95,7 +98,7 @@ public sealed partial class ContentSystem : IDisposable
             var loaded = start.Loaded;
             shippedSequence = start.ShippedSequence;
             SetMain(loaded);
-            host.Log.Info($"Content catalog {loaded.Catalog.m_ContentVersion} loaded from {loaded.Source}.");
+            host.Log.For(LogCategory).Info($"Content catalog {loaded.Catalog.m_ContentVersion} loaded from {loaded.Source}.");
             operation.Finish((Exception?)null);
         });
         return operation;
@@ -249,7 +252,7 @@ public sealed partial class ContentSystem : IDisposable
                 }
                 catch (Exception e)
                 {
-                    host.Log.Error($"The load callback for \"{asset.Name}\" failed", e);
+                    host.Log.For(LogCategory).Error($"The load callback for \"{asset.Name}\" failed", e);
                 }
             }
 
@@ -410,7 +413,7 @@ public sealed partial class ContentSystem : IDisposable
                 throw new ContentDownloadException($"The bundle {bundle.FileName} does not match the catalog even fetched again: {bad}.");
             }
 
-            host.Log.Warning($"The cached bundle {bundle.FileName} does not match the catalog ({bad}); it is dropped and fetched again.");
+            host.Log.For(LogCategory).Warning($"The cached bundle {bundle.FileName} does not match the catalog ({bad}); it is dropped and fetched again.");
         }
     }
 
@@ -531,7 +534,7 @@ public sealed partial class ContentSystem : IDisposable
             }
             catch (Exception e)
             {
-                host.Log.Error($"The internal-id transform failed for {location.InternalId}", e);
+                host.Log.For(LogCategory).Error($"The internal-id transform failed for {location.InternalId}", e);
             }
         }
 
@@ -542,7 +545,7 @@ public sealed partial class ContentSystem : IDisposable
         }
         catch (Exception e)
         {
-            host.Log.Error($"The web-request override failed for {address}", e);
+            host.Log.For(LogCategory).Error($"The web-request override failed for {address}", e);
         }
 
         return request;

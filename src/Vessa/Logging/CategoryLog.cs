@@ -23,5 +23,7 @@ public readonly struct CategoryLog
 
     public void Error(string message) => log.Write(Category, LogLevel.Error, message);
 
+    public void Error(string message, Exception exception) => log.Write(Category, LogLevel.Error, message + Environment.NewLine + exception);
+
     public void Failure(LogLevel level, string message, Exception exception) => log.Failure(Category, level, message, exception);
 }

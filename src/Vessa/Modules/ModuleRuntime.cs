@@ -29,9 +29,9 @@ public sealed class ModuleRuntime
     private readonly Dictionary<string, Assembly> loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Assembly> loadOrder = new();
     private readonly Dictionary<string, Guid> metadata = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HostLog log;
+    private readonly CategoryLog log;
 
-    public ModuleRuntime(HostLog log) => this.log = log;
+    public ModuleRuntime(HostLog log) => this.log = log.For("Vessa.Modules");
 
     /// <summary>Names of the modules whose supplementary metadata is recorded, in the order recorded.</summary>
     public IReadOnlyList<string> SupplementaryMetadataModules

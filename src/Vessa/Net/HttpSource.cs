@@ -36,7 +36,7 @@ internal static class HttpSource
             message.Content ??= new ByteArrayContent(Array.Empty<byte>());
             if (!message.Content.Headers.TryAddWithoutValidation(name, value))
             {
-                request.Host.Log.Warning($"Header \"{name}\" was not sent with {request.Method} {url}.");
+                request.Host.Log.For(WebRequest.LogCategory).Warning($"Header \"{name}\" was not sent with {request.Method} {url}.");
             }
         }
 

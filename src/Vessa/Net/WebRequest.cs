@@ -17,6 +17,9 @@ namespace Vessa.Net;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The log category of requests' lines.</summary>
+    public const string LogCategory = "Vessa.Net";
+
     private const string AbortedText = "Request aborted";
     private const string TimeoutText = "Request timeout";
 
@@ -242,7 +245,7 @@ public sealed class WebRequest : IDisposable
 
     private FetchOutcome Unexpected(Host host, Exception ex)
     {
-        host.Log.Error($"{Method} {Url} failed unexpectedly", ex);
+        host.Log.For(LogCategory).Error($"{Method} {Url} failed unexpectedly", ex);
         return FetchOutcome.NoConnection(ex.Message);
     }
 

@@ -51,7 +51,7 @@ public sealed class KeyValueStore : IDisposable
 
     // Changes since the last save: a value to write, or null for a delete, with the version that made it.
     private readonly Dictionary<string, Change> pending = new(StringComparer.Ordinal);
-    private readonly HostLog log;
+    private readonly CategoryLog log;
     private readonly TimeProvider time;
     private StoreFile? file;
     private volatile FileState state = FileState.Waiting;
@@ -64,7 +64,7 @@ public sealed class KeyValueStore : IDisposable
 
     public KeyValueStore(string filePath, HostLog log, TimeProvider? time = null)
     {
-        this.log = log;
+        this.log = log.For("Vessa.Storage");
         this.time = time ?? TimeProvider.System;
         FilePath = Path.GetFullPath(filePath);
         lock (fileGate)

@@ -54,6 +54,28 @@ public sealed class LogCategoryTests
         Assert.Matches($@"^\d\d:\d\d:\d\d\.\d\d\d (info|warn|fail): {System.Text.RegularExpressions.Regex.Escape(category)} a line\r?$", console.ToString().TrimEnd('\n'));
     }
 
+    public static TheoryData<string, Action<HostLog, string>> Areas() => new()
+    {
+        { "Vessa.Storage", (log, dir) => { using var store = new Vessa.Storage.KeyValueStore(Path.Combine(dir, "prefs.db"), log); store.Set("k", null!); } },
+        { "Vessa.Modules", (log, _) => new Vessa.Modules.ModuleRuntime(log).Load([1, 2, 3]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Areas))]
+    public void The_engines_areas_log_under_their_own_category(string category, Action<HostLog, string> act)
+    {
+        var dir = Directory.CreateTempSubdirectory("vessa-log-").FullName;
+        var heard = new List<LogLine>();
+        using (var log = new HostLog(console: null))
+        {
+            log.LineWritten += heard.Add;
+            act(log, dir);
+        }
+        Directory.Delete(dir, true);
+        Assert.NotEmpty(heard);
+        Assert.All(heard, l => Assert.Equal(category, l.Category));
+    }
+
     [Fact]
     public void A_failure_logged_by_a_service_is_one_line_with_its_reason_and_the_frameworks_lose_their_stacks()
     {

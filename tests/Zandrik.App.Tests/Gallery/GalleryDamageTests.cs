@@ -12,6 +12,7 @@ namespace Zandrik.App.Tests.Gallery;
 /// Every gallery section and screen, stepped into a kept surface that redraws only what changed, equals a
 /// whole redraw after every frame: while it builds, creeps, fades and downloads, and while the page scrolls.
 /// </summary>
+[Collection(LauncherStatics.Name)]
 public sealed class GalleryDamageTests
 {
     private static string Package => Path.Combine(AppContext.BaseDirectory, "Package");

@@ -12,6 +12,7 @@ using Zandrik.App.Tests.Support;
 
 namespace Zandrik.App.Tests.Gallery;
 
+[Collection(LauncherStatics.Name)]
 public sealed class GalleryPageTests
 {
     private static string Package => Path.Combine(AppContext.BaseDirectory, "Package");

@@ -20,6 +20,7 @@ namespace Zandrik.App.Tests.Matrix;
 /// Each kind of finding on a fixture screen that has exactly that fault, beside a clean twin that
 /// differs only where the fault is: the twin has no finding at all.
 /// </summary>
+[Collection(LauncherStatics.Name)]
 public sealed class ShotInspectorTests
 {
     private const int W = 1080;

@@ -14,6 +14,7 @@ using Xunit;
 
 namespace Zandrik.App.Tests.Package;
 
+[Collection(LauncherStatics.Name)]
 public sealed class LaunchArtworkTests
 {
     public enum Drawn

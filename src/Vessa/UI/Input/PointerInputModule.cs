@@ -244,7 +244,7 @@ public sealed class PointerInputModule : Component
             }
             catch (Exception ex)
             {
-                Host.Log.Error($"{receiver.GetType().Name}.{role} on node \"{node.Name}\" failed", ex);
+                Host.Log.For("Vessa.Input").Error($"{receiver.GetType().Name}.{role} on node \"{node.Name}\" failed", ex);
             }
         }
         receivers.RemoveRange(first, receivers.Count - first);
