@@ -51,8 +51,10 @@ public sealed class DownloadKillTests
         served.CheckResumedWithRanges(kill.Requests, from, parts);
         var untouched = Directory.GetFiles(served.Cache).Select(Path.GetFileName).Where(n => !parts.ContainsKey(n!)).ToList();
         Assert.True(untouched.All(n => kill.Requests.For(n!, from).Count == 0), $"{because}: a bundle complete before the last run was fetched again.");
-        // Fetched from zero at every restart, the partial files would come again: at least two thirds of the total with these offsets.
-        Assert.True(kill.Proxy.ForwardedToClients < total + total / 5, $"{because}: {kill.Proxy.ForwardedToClients} bytes reached the app for {total} bytes of bundles ({complete} complete before the last run).");
+        // Fetched from zero at every restart, the partial files would come again: at least two thirds of the total with these
+        // offsets. Resumed, only what was in flight at each kill comes twice: with the three bundles fetched at once on a
+        // loaded machine, that reached a fifth of the total (8.7 MB for 7.2 MB).
+        Assert.True(kill.Proxy.ForwardedToClients < total + (total * 2 / 5), $"{because}: {kill.Proxy.ForwardedToClients} bytes reached the app for {total} bytes of bundles ({complete} complete before the last run).");
         var library = Path.GetDirectoryName(served.Cache)!;
         Assert.True(Directory.GetFileSystemEntries(library).Select(Path.GetFileName).Order().SequenceEqual(["bundles", "catalogs"]), $"{because}: stray entries in {library}.");
     }
