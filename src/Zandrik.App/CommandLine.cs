@@ -4,6 +4,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Runtime.CompilerServices;
 using Vessa.Desktop.Native;
 using Vessa.Native;
 using Vessa.Platform;
@@ -17,6 +18,90 @@ internal static class CommandLine
     public static string Usage => CommandLineSyntax.Help("Usage: Zandrik.App [options]", new Definition().All);
 
     public static AppOptions Parse(string[] args, out string? error)
+    {
+        error = null;
+        return ParseCommon(args) ?? ParseAll(args, out error);
+    }
+
+    /// <summary>
+    /// The plain run's options read without the full parser, whose first parse costs tens of milliseconds
+    /// of start-up (most of it compiling it): only flags and texts each given once, with a value that does
+    /// not look like an option; anything else, a bad value included, is none, and the full parse reads it.
+    /// </summary>
+    internal static AppOptions? ParseCommon(string[] args)
+    {
+        var o = new AppOptions { Arguments = args };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                var name = args[i];
+                if (!seen.Add(name))
+                {
+                    return null;
+                }
+                switch (name)
+                {
+                    case "--headless":
+                        o.Headless = true;
+                        continue;
+                    case "--settle":
+                        o.Settle = true;
+                        continue;
+                    case "--gallery":
+                        o.Gallery = true;
+                        continue;
+                    case "--no-dev-server":
+                        o.NoDevServer = true;
+                        continue;
+                }
+                if (i + 1 >= args.Length || args[i + 1] is not { Length: > 0 } value || value[0] == '-')
+                {
+                    return null;
+                }
+                i++;
+                switch (name)
+                {
+                    case "--watch-node":
+                        o.WatchNode = value;
+                        break;
+                    case "--exit-on-log":
+                        o.ExitOnLog = value;
+                        break;
+                    case "--config":
+                        o.ConfigFile = ExistingFile("--config")(value);
+                        break;
+                    case "--data-dir":
+                        o.DataDir = value;
+                        break;
+                    case "--log":
+                        o.LogFile = value;
+                        break;
+                    case "--screenshot":
+                        o.Screenshot = value;
+                        break;
+                    case "--frames":
+                        o.Frames = ReadFrames(value);
+                        break;
+                    case "--screen":
+                        (o.ScreenWidth, o.ScreenHeight) = ReadSize(value);
+                        break;
+                    default:
+                        return null;
+                }
+            }
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        return o;
+    }
+
+    /// <summary>Every option, through the full parser (kept out of <see cref="Parse"/>'s body, so the plain run never loads it).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static AppOptions ParseAll(string[] args, out string? error)
     {
         var o = new AppOptions { Arguments = args };
         var d = new Definition();

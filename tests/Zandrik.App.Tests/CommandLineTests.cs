@@ -197,5 +197,65 @@ public sealed class CommandLineTests
         Assert.Equal(documented.Order(), listed.Order());
     }
 
+    // The start-up runs, the screenshot runs and the App's own tests give these; each must read as the full parser reads it.
+    [Theory]
+    [InlineData("")]
+    [InlineData("--headless")]
+    [InlineData("--watch-node LoadingUI --exit-on-log Node_LoadingUI_first_drawn --config CONFIG --data-dir /tmp/d --log /tmp/d/run.log")]
+    [InlineData("--headless --settle --frames 90 --screenshot /tmp/shot.png --screen 720x1280 --no-dev-server")]
+    [InlineData("--gallery --log @run.log --exit-on-log @x")]
+    public void TheCommonOptionsReadAsTheFullParserReadsThem(string line)
+    {
+        var config = Path.GetTempFileName();
+        try
+        {
+            var args = line.Split(' ', System.StringSplitOptions.RemoveEmptyEntries).Select(a => a == "CONFIG" ? config : a.Replace('_', ' ')).ToArray();
+
+            var quick = CommandLine.ParseCommon(args);
+            var full = CommandLine.ParseAll(args, out var error);
+
+            Assert.Null(error);
+            Assert.NotNull(quick);
+            Assert.Equal(Described(full), Described(quick));
+        }
+        finally
+        {
+            File.Delete(config);
+        }
+    }
+
+    // Anything the quick reading does not know, or a value it would have to judge, is left to the full parser and its messages.
+    [Theory]
+    [InlineData("--platform iphone")]
+    [InlineData("--headless --headless")]
+    [InlineData("--log a --log b")]
+    [InlineData("--log")]
+    [InlineData("--log --headless")]
+    [InlineData("--exit-on-log=x")]
+    [InlineData("--frames 0")]
+    [InlineData("--screen 10x10")]
+    [InlineData("--config /no/such/file.json")]
+    [InlineData("--watch-node")]
+    [InlineData("-h")]
+    [InlineData("stray")]
+    public void TheQuickReadingLeavesTheRestToTheFullParser(string line)
+    {
+        Assert.Null(CommandLine.ParseCommon(line.Split(' ')));
+    }
+
+    [Fact]
+    public void AnEmptyValueIsLeftToTheFullParser()
+    {
+        Assert.Null(CommandLine.ParseCommon(["--exit-on-log", ""]));
+        CommandLine.Parse(["--exit-on-log", ""], out var error);
+        Assert.Equal("--exit-on-log needs a text to watch for.", error);
+    }
+
+    /// <summary>Every property of the options, lists by their items, so that one added later is compared too.</summary>
+    private static string Described(AppOptions o) =>
+        string.Join("\n", typeof(AppOptions).GetProperties().Select(p => p.Name + "=" + (p.GetValue(o) is System.Collections.IEnumerable items and not string
+            ? string.Join(",", items.Cast<object>())
+            : p.GetValue(o))));
+
     private static string ThisFile([CallerFilePath] string path = "") => path;
 }
