@@ -18,6 +18,9 @@ namespace Vessa.Content;
 /// </summary>
 public sealed partial class ContentSystem
 {
+    // Counts the check's stagings, so a refused one removes only its own.
+    private int stagings;
+
     /// <summary>The key-value store key that holds the highest release sequence this app has accepted.</summary>
     public const string AcceptedSequenceKey = "ContentReleaseSequence";
 
@@ -415,6 +418,7 @@ public sealed partial class ContentSystem
 
         // The verified files are written to the staging folder while the catalog is still being read,
         // so an update only has to swap folders; nothing loads from the staging folder.
+        var staging = Interlocked.Increment(ref stagings);
         var staged = InTurn(() => StageAsync(catalog.Bytes, hashFile, signature, statementBytes, token));
         Forget(staged);
         LoadedCatalog loaded;
@@ -424,11 +428,13 @@ public sealed partial class ContentSystem
         }
         catch (ContentFormatException e)
         {
+            await InTurn(() => DropStagingAsync(staging)).ConfigureAwait(false);
             throw Refuse(url, "it breaks the catalog rules: " + e.Message);
         }
 
         if (!string.Equals(release.ContentVersion, loaded.Catalog.m_ContentVersion, StringComparison.Ordinal))
         {
+            await InTurn(() => DropStagingAsync(staging)).ConfigureAwait(false);
             throw Refuse(url, $"its release statement is for content {release.ContentVersion}, the catalog is content {loaded.Catalog.m_ContentVersion}");
         }
 
@@ -574,6 +580,33 @@ public sealed partial class ContentSystem
         await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalHashFile), hash, token).ConfigureAwait(false);
         await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalSignatureFile), signature, token).ConfigureAwait(false);
         await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalStatementFile), statement, token).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Removes what a refused catalog's check staged as staging number <paramref name="staging"/>, unless
+    /// a later check has staged since; one that cannot be removed is cleared by the next staging.
+    /// </summary>
+    private Task DropStagingAsync(int staging)
+    {
+        if (Volatile.Read(ref stagings) != staging)
+        {
+            return Task.CompletedTask;
+        }
+
+        try
+        {
+            var folder = Paths.BuildReportPath + ".new";
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never loaded from, and cleared before the next staging.
+        }
+
+        return Task.CompletedTask;
     }
 
     /// <summary>

@@ -377,7 +377,7 @@ public sealed class CatalogUpdateTests
     [Theory]
     [InlineData(Body.CutThenWhole, null)]
     [InlineData(Body.OtherCutThenWhole, null)]
-    [InlineData(Body.CutEveryTime, "ended after")]
+    [InlineData(Body.CutEveryTime, "failed after 4 tries")]
     [InlineData(Body.SignedBadJsonMidway, "not valid JSON")]
     public async Task A_catalog_body_that_breaks_off_or_goes_wrong_while_it_arrives_is_never_used(Body body, string? failure)
     {
