@@ -141,6 +141,10 @@ internal static class ContentRun
         Row("update", update, parseMs);
         Row("download size", size, parseMs);
         Row("check + update + size", all, parseMs);
+
+        // The machine's load moves both sides within a round far less than it moves either across rounds.
+        var ratios = all.Zip(parse, (ours, baseline) => ours / baseline).ToList();
+        Console.WriteLine(Invariant($"  check + update + size over the same round's parse: {Median(ratios):F2}x [{ratios.Min():F2} .. {ratios.Max():F2}]"));
         Console.WriteLine("  pieces done alone (same rounds):");
         Row("HttpClient fetch of the catalog", fetch, parseMs);
         Row("CatalogCodec.TryRead of the fetched bytes", decode, parseMs);
