@@ -378,6 +378,7 @@ public sealed partial class ContentSystem
         catch (ContentDownloadException e) when (!e.Transient)
         {
             // Answered, but not with the file (404, say): the catalog is up before what signs it.
+            catalog.Dispose();
             Forget(reading);
             Forget(signatureFile);
             Forget(statementFile);
@@ -385,6 +386,7 @@ public sealed partial class ContentSystem
         }
         catch
         {
+            catalog.Dispose();
             Forget(reading);
             Forget(signatureFile);
             Forget(statementFile);
