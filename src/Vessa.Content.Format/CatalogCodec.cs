@@ -29,7 +29,19 @@ public static class CatalogCodec
         return new ContentCatalogData(index);
     }
 
-    /// <summary>Like <see cref="Read"/>, with the reason in <paramref name="error"/> in place of an exception.</summary>
+    /// <summary>
+    /// Like <see cref="Read(ReadOnlySpan{byte})"/>, reading the catalog while its bytes arrive; it fails
+    /// as soon as they are not the catalog format, or when their transfer is abandoned.
+    /// </summary>
+    public static ContentCatalogData Read(ArrivingBytes utf8Json)
+    {
+        ArgumentNullException.ThrowIfNull(utf8Json);
+        var index = CatalogReader.Read(utf8Json);
+        CatalogRules.Check(index);
+        return new ContentCatalogData(index);
+    }
+
+    /// <summary>Like <see cref="Read(ReadOnlySpan{byte})"/>, with the reason in <paramref name="error"/> in place of an exception.</summary>
     public static bool TryRead(ReadOnlySpan<byte> utf8Json, out ContentCatalogData? catalog, out string error)
     {
         try

@@ -31,13 +31,24 @@ internal static class CatalogReader
     private static readonly string[] BundleNames = Names(BundleMembers);
     private static readonly string[] RemoteNames = Names(RemoteMembers);
 
+    private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Disallow };
+
     /// <summary>Throws <see cref="ContentFormatException"/> for anything that is not the catalog format.</summary>
-    public static CatalogIndex Read(ReadOnlySpan<byte> utf8Json)
+    public static CatalogIndex Read(ReadOnlySpan<byte> utf8Json) => Read(new Utf8JsonReader(utf8Json, Options), null);
+
+    /// <summary>
+    /// Reads the catalog while its bytes arrive, waiting for more where the JSON so far ends; throws
+    /// <see cref="ContentFormatException"/> as soon as what came is not the catalog format, or when the
+    /// transfer is abandoned.
+    /// </summary>
+    public static CatalogIndex Read(ArrivingBytes bytes) =>
+        Read(new Utf8JsonReader(ReadOnlySpan<byte>.Empty, isFinalBlock: false, new JsonReaderState(Options)), new Feed(bytes));
+
+    private static CatalogIndex Read(Utf8JsonReader reader, Feed? feed)
     {
-        var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         try
         {
-            if (!reader.Read())
+            if (!Next(ref reader, feed))
             {
                 throw Fail("The catalog is empty.");
             }
@@ -47,8 +58,8 @@ internal static class CatalogReader
                 throw Fail("The catalog is the JSON value null.");
             }
 
-            var index = new Builder().ReadCatalog(ref reader);
-            if (reader.Read())
+            var index = new Builder(feed).ReadCatalog(ref reader);
+            if (Next(ref reader, feed))
             {
                 throw Fail("The catalog has more after its object.");
             }
@@ -62,14 +73,40 @@ internal static class CatalogReader
         }
     }
 
+    /// <summary>
+    /// The next token; with bytes still arriving, where the ones there end mid-token the reader is made
+    /// again over the longer run from where it stopped, keeping its state, once more have come.
+    /// </summary>
+    private static bool Next(ref Utf8JsonReader reader, Feed? feed)
+    {
+        while (true)
+        {
+            if (reader.Read())
+            {
+                return true;
+            }
+
+            if (feed is null || reader.IsFinalBlock)
+            {
+                return false;
+            }
+
+            var start = feed.Start + (int)reader.BytesConsumed;
+            var (buffer, length, complete) = feed.Bytes.WaitBeyond(feed.End);
+            reader = new Utf8JsonReader(buffer.AsSpan(start, length - start), complete, reader.CurrentState);
+            feed.Start = start;
+            feed.End = length;
+        }
+    }
+
     private static string[] Names(byte[][] members) => Array.ConvertAll(members, m => System.Text.Encoding.UTF8.GetString(m));
 
     private static ContentFormatException Fail(string message) => new(message);
 
     /// <summary>Moves to the next member of an object; false at its end. Refuses unknown and repeated members.</summary>
-    private static bool NextMember(ref Utf8JsonReader reader, byte[][] members, string[] names, Where where, ref int seen, out int member)
+    private static bool NextMember(ref Utf8JsonReader reader, Feed? feed, byte[][] members, string[] names, Where where, ref int seen, out int member)
     {
-        reader.Read();
+        Next(ref reader, feed);
         if (reader.TokenType == JsonTokenType.EndObject)
         {
             if (seen != (1 << members.Length) - 1)
@@ -95,7 +132,7 @@ internal static class CatalogReader
                 }
 
                 seen |= 1 << member;
-                reader.Read();
+                Next(ref reader, feed);
                 return true;
             }
         }
@@ -141,7 +178,7 @@ internal static class CatalogReader
         return reader.TryGetInt32(out var value) ? value : throw Fail($"{what} must be a whole number of 32 bits.");
     }
 
-    private static RemoteCatalogData? ReadRemote(ref Utf8JsonReader reader)
+    private static RemoteCatalogData? ReadRemote(ref Utf8JsonReader reader, Feed? feed)
     {
         if (reader.TokenType == JsonTokenType.Null)
         {
@@ -151,7 +188,7 @@ internal static class CatalogReader
         Expect(ref reader, JsonTokenType.StartObject, new("m_RemoteCatalog"));
         var seen = 0;
         var ids = new string[RemoteMembers.Length];
-        while (NextMember(ref reader, RemoteMembers, RemoteNames, new("m_RemoteCatalog"), ref seen, out var member))
+        while (NextMember(ref reader, feed, RemoteMembers, RemoteNames, new("m_RemoteCatalog"), ref seen, out var member))
         {
             ids[member] = String(ref reader, new("m_RemoteCatalog." + RemoteNames[member]));
         }
@@ -159,7 +196,7 @@ internal static class CatalogReader
         return new RemoteCatalogData { m_HashInternalId = ids[0], m_CatalogInternalId = ids[1], m_SignatureInternalId = ids[2] };
     }
 
-    private static BundleRequestOptions? ReadBundle(ref Utf8JsonReader reader, int location)
+    private static BundleRequestOptions? ReadBundle(ref Utf8JsonReader reader, Feed? feed, int location)
     {
         if (reader.TokenType == JsonTokenType.Null)
         {
@@ -173,7 +210,7 @@ internal static class CatalogReader
         string? hash = null;
         long size = 0;
         uint crc = 0;
-        while (NextMember(ref reader, BundleMembers, BundleNames, where, ref seen, out var member))
+        while (NextMember(ref reader, feed, BundleMembers, BundleNames, where, ref seen, out var member))
         {
             switch (member)
             {
@@ -209,8 +246,18 @@ internal static class CatalogReader
         };
     }
 
+    /// <summary>Where the reader's run of arriving bytes starts and ends.</summary>
+    private sealed class Feed(ArrivingBytes bytes)
+    {
+        public ArrivingBytes Bytes { get; } = bytes;
+
+        public int Start { get; set; }
+
+        public int End { get; set; }
+    }
+
     /// <summary>The growing arrays of one read.</summary>
-    private sealed class Builder
+    private sealed class Builder(Feed? feed)
     {
         private readonly List<CatalogEntry> locations = new();
         private readonly List<string> keys = new();
@@ -225,7 +272,7 @@ internal static class CatalogReader
             var formatVersion = 0;
             string? contentVersion = null;
             RemoteCatalogData? remote = null;
-            while (NextMember(ref reader, CatalogMembers, CatalogNames, new("The catalog"), ref seen, out var member))
+            while (NextMember(ref reader, feed, CatalogMembers, CatalogNames, new("The catalog"), ref seen, out var member))
             {
                 switch (member)
                 {
@@ -236,7 +283,7 @@ internal static class CatalogReader
                         contentVersion = String(ref reader, new("m_ContentVersion"));
                         break;
                     case 2:
-                        remote = ReadRemote(ref reader);
+                        remote = ReadRemote(ref reader, feed);
                         break;
                     case 3:
                         ids = ReadIds(ref reader);
@@ -260,11 +307,11 @@ internal static class CatalogReader
             };
         }
 
-        private static string[] ReadIds(ref Utf8JsonReader reader)
+        private string[] ReadIds(ref Utf8JsonReader reader)
         {
             Expect(ref reader, JsonTokenType.StartArray, new("m_InternalIds"));
             var ids = new List<string>();
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            while (Next(ref reader, feed) && reader.TokenType != JsonTokenType.EndArray)
             {
                 ids.Add(String(ref reader, new("m_InternalIds", ids.Count)));
             }
@@ -282,7 +329,7 @@ internal static class CatalogReader
                 dependencies.Capacity = ids.Length;
             }
 
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            while (Next(ref reader, feed) && reader.TokenType != JsonTokenType.EndArray)
             {
                 ReadLocation(ref reader);
             }
@@ -302,7 +349,7 @@ internal static class CatalogReader
             var firstDependency = 0;
             var dependencyCount = 0;
             BundleRequestOptions? data = null;
-            while (NextMember(ref reader, LocationMembers, LocationNames, where, ref seen, out var member))
+            while (NextMember(ref reader, feed, LocationMembers, LocationNames, where, ref seen, out var member))
             {
                 switch (member)
                 {
@@ -319,7 +366,7 @@ internal static class CatalogReader
                         (firstDependency, dependencyCount) = ReadDependencies(ref reader, index);
                         break;
                     default:
-                        data = ReadBundle(ref reader, index);
+                        data = ReadBundle(ref reader, feed, index);
                         break;
                 }
             }
@@ -349,7 +396,7 @@ internal static class CatalogReader
             var what = new Where("m_Keys", location);
             Expect(ref reader, JsonTokenType.StartArray, what);
             var first = keys.Count;
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            while (Next(ref reader, feed) && reader.TokenType != JsonTokenType.EndArray)
             {
                 keys.Add(keys.Count == first ? Shared(ref reader, primaryKey, what) : Label(ref reader, what));
             }
@@ -390,7 +437,7 @@ internal static class CatalogReader
             var what = new Where("m_Dependencies", location);
             Expect(ref reader, JsonTokenType.StartArray, what);
             var first = dependencies.Count;
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            while (Next(ref reader, feed) && reader.TokenType != JsonTokenType.EndArray)
             {
                 dependencies.Add(Int32(ref reader, what));
             }

@@ -34,8 +34,23 @@ public static class CatalogSignature
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(catalogBytes);
+        return HashAndSignatureHold(hash, hashFile, publicKey, signatureFile);
+    }
+
+    /// <summary>
+    /// <see cref="HashAndSignatureHold(ReadOnlySpan{byte}, ReadOnlySpan{byte}, ECDsa?, ReadOnlySpan{byte})"/>
+    /// for a catalog hashed as it arrived: its hash state is continued, so no byte is hashed twice.
+    /// </summary>
+    public static bool HashAndSignatureHold(ArrivingBytes catalog, ReadOnlySpan<byte> hashFile, ECDsa? publicKey, ReadOnlySpan<byte> signatureFile)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return HashAndSignatureHold(catalog.TakeHash(), hashFile, publicKey, signatureFile);
+    }
+
+    private static bool HashAndSignatureHold(IncrementalHash catalogHash, ReadOnlySpan<byte> hashFile, ECDsa? publicKey, ReadOnlySpan<byte> signatureFile)
+    {
         Span<byte> catalogSha256 = stackalloc byte[SHA256.HashSizeInBytes];
-        hash.GetCurrentHash(catalogSha256);
+        catalogHash.GetCurrentHash(catalogSha256);
         if (!CatalogHash.MatchesDigest(catalogSha256, hashFile))
         {
             return false;
@@ -46,8 +61,8 @@ public static class CatalogSignature
             return true;
         }
 
-        hash.AppendData(hashFile);
-        return VerifyDigest(publicKey, hash.GetHashAndReset(), signatureFile);
+        catalogHash.AppendData(hashFile);
+        return VerifyDigest(publicKey, catalogHash.GetHashAndReset(), signatureFile);
     }
 
     private static bool VerifyDigest(ECDsa publicKey, byte[] digest, ReadOnlySpan<byte> signatureFile)

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
+using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Content;
 using Vessa.Content.Format;
@@ -68,6 +69,9 @@ internal static class ContentRun
         var rules = new List<double>();
         var map = new List<double>();
         var stat = new List<double>();
+        var arriving = new List<double>();
+        using var http = new System.Net.Http.HttpClient();
+        var fetcher = new ContentFetcher(http, new ContentSettings(), TimeProvider.System);
         var empty = setup.Scratch("empty");
         for (var round = -2; round < CatalogRounds; round++)
         {
@@ -101,6 +105,15 @@ internal static class ContentRun
             step.Restart();
             var absent = names.Count(n => !new FileInfo(Path.Combine(empty, n)).Exists);
             var statMs = step.Elapsed.TotalMilliseconds;
+            GC.Collect();
+            step.Restart();
+            Task<ContentCatalogData>? streamed = null;
+            using (var received = await fetcher.ReceiveAsync(new ContentWebRequest(setup.BaseUrl + "/" + Path.GetFileName(catalogFile)), CatalogCodec.MaxCatalogBytes, b => streamed = Task.Factory.StartNew(() => CatalogCodec.Read(b), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default), CancellationToken.None).ConfigureAwait(false))
+            {
+                _ = await streamed!.ConfigureAwait(false);
+            }
+
+            var arrivingMs = step.Elapsed.TotalMilliseconds;
             if (absent != names.Count)
             {
                 throw new InvalidOperationException("The empty folder holds bundles.");
@@ -130,6 +143,7 @@ internal static class ContentRun
                 rules.Add(rulesMs);
                 map.Add(mapMs);
                 stat.Add(statMs);
+                arriving.Add(arrivingMs);
             }
         }
 
@@ -141,12 +155,19 @@ internal static class ContentRun
         Row("update", update, parseMs);
         Row("download size", size, parseMs);
         Row("check + update + size", all, parseMs);
+
+        // The machine's load moves both sides within a round far less than it moves either across rounds.
+        var ratios = all.Zip(parse, (ours, baseline) => ours / baseline).ToList();
+        Console.WriteLine(Invariant($"  check + update + size over the same round's parse: {Median(ratios):F2}x [{ratios.Min():F2} .. {ratios.Max():F2}]"));
         Console.WriteLine("  pieces done alone (same rounds):");
         Row("HttpClient fetch of the catalog", fetch, parseMs);
         Row("CatalogCodec.TryRead of the fetched bytes", decode, parseMs);
         Row("  of it: CatalogReader.Read (one pass into the compact index)", deserialize, parseMs);
         Row("  of it: CatalogRules.Check", rules, parseMs);
         Row("LocationMap built from the catalog", map, parseMs);
+        Row("fetch with CatalogCodec.Read while the bytes arrive (hashed as they come)", arriving, parseMs);
+        var overlapped = arriving.Zip(fetch.Zip(decode, (f, d) => f + d), (a, s) => a / s).ToList();
+        Console.WriteLine(Invariant($"    over the same round's fetch then TryRead: {Median(overlapped):F2}x [{overlapped.Min():F2} .. {overlapped.Max():F2}]"));
         Row($"FileInfo of {names.Count} absent cache files", stat, parseMs);
 
         Clear(setup, names);

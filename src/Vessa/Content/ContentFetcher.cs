@@ -4,6 +4,7 @@ using System.IO;
 using System.Net;
 using System.Net.Http;
 using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
 using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Content.Format;
@@ -45,11 +46,24 @@ internal sealed class ContentFetcher
     /// </summary>
     public async Task<byte[]> GetAsync(ContentWebRequest request, int cap, CancellationToken token)
     {
+        using var bytes = await ReceiveAsync(request, cap, null, token).ConfigureAwait(false);
+        var body = bytes.Bytes;
+        return MemoryMarshal.TryGetArray(body, out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : body.ToArray();
+    }
+
+    /// <summary>
+    /// Like <see cref="GetAsync"/>, handing each try's bytes to <paramref name="arriving"/> as soon as the
+    /// answer starts, so they can be read while they come; a try that fails abandons its bytes, and the
+    /// bytes of the try that completed are returned (hashed as they came, see <see cref="ArrivingBytes"/>).
+    /// The caller disposes them.
+    /// </summary>
+    public async Task<ArrivingBytes> ReceiveAsync(ContentWebRequest request, int cap, Action<ArrivingBytes>? arriving, CancellationToken token)
+    {
         using var deadline = new Countdown(time, token);
         deadline.Restart(settings.RequestDeadline);
         try
         {
-            return await WithRetriesAsync(request.Url, () => GetOnceAsync(request, cap, deadline.Token), deadline.Token).ConfigureAwait(false);
+            return await WithRetriesAsync(request.Url, () => ReceiveOnceAsync(request, cap, arriving, deadline.Token), deadline.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (deadline.Fired && !token.IsCancellationRequested)
         {
@@ -216,7 +230,7 @@ internal sealed class ContentFetcher
             _ => false,
         };
 
-    private async Task<byte[]> GetOnceAsync(ContentWebRequest request, int cap, CancellationToken token)
+    private async Task<ArrivingBytes> ReceiveOnceAsync(ContentWebRequest request, int cap, Action<ArrivingBytes>? arriving, CancellationToken token)
     {
         using var message = Build(request, null);
         using var response = await SendAsync(message, token).ConfigureAwait(false);
@@ -227,23 +241,63 @@ internal sealed class ContentFetcher
         }
 
         // A known length is read straight into an array of that size, with no growing and no copy after.
-        var length = response.Content.Headers.ContentLength;
-        var exact = length is { } known ? new byte[known] : null;
-        using var body = exact is null ? new MemoryStream() : new MemoryStream(exact);
-        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
+        var bytes = new ArrivingBytes(response.Content.Headers.ContentLength, cap);
+        try
         {
-            await CopyAsync(stream, body, length ?? cap, request.Url, null, null, _ => { }, () => { }, token).ConfigureAwait(false);
-        }
+            arriving?.Invoke(bytes);
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                await ReceiveIntoAsync(stream, bytes, cap, request.Url, token).ConfigureAwait(false);
+            }
 
-        if (exact is null)
+            if (bytes.ExpectedLength is { } expected && bytes.Length != expected)
+            {
+                throw new ContentDownloadException($"{request.Url} ended after {bytes.Length} of {expected} bytes.") { Transient = true };
+            }
+
+            bytes.Complete();
+            return bytes;
+        }
+        catch
         {
-            return body.ToArray();
+            bytes.Abandon();
+            bytes.Dispose();
+            throw;
         }
+    }
 
-        return body.Position == exact.Length
-            ? exact
-            : throw new ContentDownloadException($"{request.Url} ended after {body.Position} of {exact.Length} bytes.") { Transient = true };
+    /// <summary>Reads the body into <paramref name="bytes"/>; one byte past the announced length or the cap is a refusal, and each read must come within the stall time-out.</summary>
+    private async Task ReceiveIntoAsync(Stream from, ArrivingBytes bytes, int cap, string url, CancellationToken token)
+    {
+        using var read = new Countdown(time, token);
+        var probe = new byte[1];
+        while (true)
+        {
+            var room = bytes.GetRoom(ChunkSize);
+            read.Restart(settings.StallTimeout);
+            int n;
+            try
+            {
+                n = await from.ReadAsync(room.IsEmpty ? probe : room, read.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                throw new TimeoutException($"{url} sent nothing for {settings.StallTimeout.TotalSeconds} s.");
+            }
+
+            if (n == 0)
+            {
+                return;
+            }
+
+            if (room.IsEmpty)
+            {
+                throw new ContentDownloadException($"{url} sends more than the {bytes.ExpectedLength ?? cap} bytes expected.");
+            }
+
+            bytes.Advance(n);
+        }
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
 using Vessa.Content.Format;
@@ -17,6 +18,9 @@ namespace Vessa.Content;
 /// </summary>
 public sealed partial class ContentSystem
 {
+    // Counts the check's stagings, so a refused one removes only its own.
+    private int stagings;
+
     /// <summary>The key-value store key that holds the highest release sequence this app has accepted.</summary>
     public const string AcceptedSequenceKey = "ContentReleaseSequence";
 
@@ -179,21 +183,30 @@ public sealed partial class ContentSystem
         Task.Run(() => new LoadedCatalog(CatalogCodec.Read(catalog), CatalogHash.Parse(hash), source));
 
     /// <summary>
+    /// Reads and maps the catalog while its bytes arrive, on a thread of its own since it waits for
+    /// them; like <see cref="StartReading(byte[], byte[], string)"/>, its result is used only once the checks hold.
+    /// </summary>
+    private static Task<LoadedCatalog> StartReading(ArrivingBytes catalog, byte[] hash, string source) =>
+        Task.Factory.StartNew(() => new LoadedCatalog(CatalogCodec.Read(catalog), CatalogHash.Parse(hash), source), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>
     /// The catalog read and mapped, when its hash file matches it and (with a key or a signature given)
     /// its signature verifies; null otherwise.
     /// </summary>
     private static async Task<LoadedCatalog?> VerifyAsync(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, string source)
     {
         var reading = StartReading(catalog, hash, source);
-        return await TrustedAsync(catalog, hash, signature, publicKeyPem, reading).ConfigureAwait(false) ? await reading.ConfigureAwait(false) : null;
+        return await TrustedAsync(() => Trusted(signature, publicKeyPem, key => CatalogSignature.HashAndSignatureHold(catalog, hash, key, signature)), reading).ConfigureAwait(false)
+            ? await reading.ConfigureAwait(false)
+            : null;
     }
 
     /// <summary>True when the hash file matches and (with a key or a signature given) the signature holds; when not, <paramref name="reading"/> is waited for and its failure dropped.</summary>
-    private static async Task<bool> TrustedAsync(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem, Task reading)
+    private static async Task<bool> TrustedAsync(Func<bool> trusted, Task reading)
     {
         try
         {
-            if (Trusted(catalog, hash, signature, publicKeyPem))
+            if (trusted())
             {
                 return true;
             }
@@ -217,7 +230,8 @@ public sealed partial class ContentSystem
         return false;
     }
 
-    private static bool Trusted(byte[] catalog, byte[] hash, byte[]? signature, string? publicKeyPem)
+    /// <summary>What <paramref name="holds"/> says with the key loaded; false when only one of key and signature is there.</summary>
+    private static bool Trusted(byte[]? signature, string? publicKeyPem, Func<ECDsa?, bool> holds)
     {
         if ((publicKeyPem is null) != (signature is null))
         {
@@ -225,7 +239,7 @@ public sealed partial class ContentSystem
         }
 
         using var key = publicKeyPem is null ? null : ContentSigningKeys.LoadPublicKey(publicKeyPem);
-        return CatalogSignature.HashAndSignatureHold(catalog, hash, key, signature);
+        return holds(key);
     }
 
     /// <summary>The statement in <paramref name="file"/> checked against the key (read unchecked without one).</summary>
@@ -332,16 +346,24 @@ public sealed partial class ContentSystem
             throw Refuse(url, "the catalog in use names no signature or release statement beside it");
         }
 
-        var catalogFile = fetcher.GetAsync(remote.Catalog, CatalogCodec.MaxCatalogBytes, token);
+        // The catalog is read while it arrives, and hashed as it comes; each try of the fetch starts
+        // its own reading, and a try that fails abandons it.
+        Task<LoadedCatalog>? reading = null;
+        var catalogFile = fetcher.ReceiveAsync(remote.Catalog, CatalogCodec.MaxCatalogBytes, bytes =>
+        {
+            Forget(reading);
+            reading = StartReading(bytes, hashFile, url);
+        }, token);
         var signatureFile = fetcher.GetAsync(remote.Signature, CatalogSignature.MaxFileLength, token);
         statementFile ??= fetcher.GetAsync(remote.Statement, ReleaseStatement.MaxFileLength, token);
-        byte[] catalog;
+        ArrivingBytes catalog;
         try
         {
             catalog = await catalogFile.ConfigureAwait(false);
         }
         catch
         {
+            Forget(reading);
             Forget(signatureFile);
             Forget(statementFile);
             throw;
@@ -356,21 +378,27 @@ public sealed partial class ContentSystem
         catch (ContentDownloadException e) when (!e.Transient)
         {
             // Answered, but not with the file (404, say): the catalog is up before what signs it.
+            catalog.Dispose();
+            Forget(reading);
             Forget(signatureFile);
             Forget(statementFile);
             throw Refuse(url, $"its signature or release statement cannot be fetched ({e.Message}); a catalog is used only once both are published");
         }
         catch
         {
+            catalog.Dispose();
+            Forget(reading);
             Forget(signatureFile);
             Forget(statementFile);
             throw;
         }
 
-        var reading = StartReading(catalog, hashFile, url);
-        if (!await TrustedAsync(catalog, hashFile, signature, terms.PublicKeyPem, reading).ConfigureAwait(false))
+        using (catalog)
         {
-            throw Refuse(url, "it does not match its hash file, or its signature does not verify");
+            if (!await TrustedAsync(() => Trusted(signature, terms.PublicKeyPem, key => CatalogSignature.HashAndSignatureHold(catalog, hashFile, key, signature)), reading!).ConfigureAwait(false))
+            {
+                throw Refuse(url, "it does not match its hash file, or its signature does not verify");
+            }
         }
 
         ReleaseStatement release;
@@ -392,25 +420,28 @@ public sealed partial class ContentSystem
 
         // The verified files are written to the staging folder while the catalog is still being read,
         // so an update only has to swap folders; nothing loads from the staging folder.
-        var staged = InTurn(() => StageAsync(catalog, hashFile, signature, statementBytes, token));
+        var staging = Interlocked.Increment(ref stagings);
+        var staged = InTurn(() => StageAsync(catalog.Bytes, hashFile, signature, statementBytes, token));
         Forget(staged);
         LoadedCatalog loaded;
         try
         {
-            loaded = await reading.ConfigureAwait(false);
+            loaded = await reading!.ConfigureAwait(false);
         }
         catch (ContentFormatException e)
         {
+            await InTurn(() => DropStagingAsync(staging)).ConfigureAwait(false);
             throw Refuse(url, "it breaks the catalog rules: " + e.Message);
         }
 
         if (!string.Equals(release.ContentVersion, loaded.Catalog.m_ContentVersion, StringComparison.Ordinal))
         {
+            await InTurn(() => DropStagingAsync(staging)).ConfigureAwait(false);
             throw Refuse(url, $"its release statement is for content {release.ContentVersion}, the catalog is content {loaded.Catalog.m_ContentVersion}");
         }
 
         loaded.Release = release;
-        return new PendingCatalog(current, loaded, catalog, hashFile, signature, statementBytes, staged);
+        return new PendingCatalog(current, loaded, catalog.Bytes, hashFile, signature, statementBytes, staged);
     }
 
     /// <summary>Keeps the highest accepted sequence, so an older release offered later is refused even after the cache is gone. Main thread.</summary>
@@ -538,7 +569,7 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>Writes a verified catalog's files into the staging folder beside the cached catalog, which it replaces first.</summary>
-    private async Task StageAsync(byte[] catalog, byte[] hash, byte[] signature, byte[] statement, CancellationToken token)
+    private async Task StageAsync(ReadOnlyMemory<byte> catalog, byte[] hash, byte[] signature, byte[] statement, CancellationToken token)
     {
         var staging = Paths.BuildReportPath + ".new";
         if (Directory.Exists(staging))
@@ -551,6 +582,33 @@ public sealed partial class ContentSystem
         await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalHashFile), hash, token).ConfigureAwait(false);
         await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalSignatureFile), signature, token).ConfigureAwait(false);
         await File.WriteAllBytesAsync(Path.Combine(staging, ContentNames.LocalStatementFile), statement, token).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Removes what a refused catalog's check staged as staging number <paramref name="staging"/>, unless
+    /// a later check has staged since; one that cannot be removed is cleared by the next staging.
+    /// </summary>
+    private Task DropStagingAsync(int staging)
+    {
+        if (Volatile.Read(ref stagings) != staging)
+        {
+            return Task.CompletedTask;
+        }
+
+        try
+        {
+            var folder = Paths.BuildReportPath + ".new";
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never loaded from, and cleared before the next staging.
+        }
+
+        return Task.CompletedTask;
     }
 
     /// <summary>
@@ -611,7 +669,7 @@ public sealed partial class ContentSystem
     private sealed record StartCatalog(LoadedCatalog Loaded, long ShippedSequence);
 
     /// <summary>A remote catalog that has verified against <see cref="Base"/>, the catalog that was in use, with the bytes to keep.</summary>
-    private sealed record PendingCatalog(LoadedCatalog Base, LoadedCatalog Loaded, byte[] CatalogFile, byte[] HashFile, byte[] SignatureFile, byte[] StatementFile, Task Staged);
+    private sealed record PendingCatalog(LoadedCatalog Base, LoadedCatalog Loaded, ReadOnlyMemory<byte> CatalogFile, byte[] HashFile, byte[] SignatureFile, byte[] StatementFile, Task Staged);
 
     private sealed class LoadedCatalog
     {

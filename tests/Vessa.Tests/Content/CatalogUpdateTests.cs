@@ -361,6 +361,89 @@ public sealed class CatalogUpdateTests
         Assert.False(File.Exists(cached));
     }
 
+    public enum Body
+    {
+        CutThenWhole,
+        OtherCutThenWhole,
+        CutEveryTime,
+        SignedBadJsonMidway,
+    }
+
+    /// <summary>
+    /// The catalog is read and hashed while it arrives: a try cut part-way (with other bytes, even) must
+    /// leave nothing of itself in what the retry reads and hashes, a body cut on every try fails the
+    /// check, and JSON that breaks mid-way is refused even when everything signs it; none leaves a trace.
+    /// </summary>
+    [Theory]
+    [InlineData(Body.CutThenWhole, null)]
+    [InlineData(Body.OtherCutThenWhole, null)]
+    [InlineData(Body.CutEveryTime, "failed after 4 tries")]
+    [InlineData(Body.SignedBadJsonMidway, "not valid JSON")]
+    public async Task A_catalog_body_that_breaks_off_or_goes_wrong_while_it_arrives_is_never_used(Body body, string? failure)
+    {
+        using var fixture = new ContentFixture();
+        var shipped = fixture.Build("r1");
+        fixture.Ship(shipped);
+        var release = fixture.Build("r2");
+        var other = fixture.Build("r3");
+        fixture.Serve(release);
+        var catalogFile = fixture.Served("catalog_1.json");
+        var served = File.ReadAllBytes(catalogFile);
+        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        var answers = server.NextAnswers.GetOrAdd("catalog_1.json", _ => new());
+        switch (body)
+        {
+            case Body.CutThenWhole:
+                answers.Enqueue((served, served.Length / 2));
+                break;
+            case Body.OtherCutThenWhole:
+                answers.Enqueue((other.Catalog, other.Catalog.Length * 3 / 4));
+                break;
+            case Body.CutEveryTime:
+                for (var i = 0; i < 4; i++)
+                {
+                    answers.Enqueue((served, served.Length / 3));
+                }
+
+                break;
+            case Body.SignedBadJsonMidway:
+                var text = Encoding.UTF8.GetString(served);
+                var at = text.IndexOf("\"m_Locations\"", StringComparison.Ordinal);
+                var bytes = Encoding.UTF8.GetBytes(text[..at] + "\"m_Locations\": [,\n" + text[at..]);
+                var hash = CatalogHash.CreateFile(bytes);
+                File.WriteAllBytes(catalogFile, bytes);
+                File.WriteAllBytes(fixture.Served("catalog_1.hash"), hash);
+                File.WriteAllBytes(fixture.Served("catalog_1.sig"), CatalogSignature.Sign(fixture.Key, bytes, hash));
+                File.WriteAllBytes(fixture.Served("catalog_1.release.json"), (release.Release with { CatalogSha256 = CatalogHash.Compute(bytes) }).Write(fixture.Key));
+                break;
+        }
+
+        using var run = fixture.Run();
+        await run.StartAsync();
+
+        var check = await run.WaitAsync(run.Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+
+        if (failure is null)
+        {
+            Assert.True(check.Status == OperationStatus.Succeeded, check.OperationException?.ToString());
+            Assert.Equal(CatalogHash.Compute(release.Catalog), CatalogHash.Compute(CatalogCodec.Write(run.Content.GetVerifiedCatalogUpdate(ContentSystem.MainCatalogId)!)));
+            var update = await run.WaitAsync(run.Content.UpdateCatalogs(check.Result!, autoReleaseHandle: false));
+            Assert.True(update.Status == OperationStatus.Succeeded, update.OperationException?.ToString());
+            Assert.Equal(served, File.ReadAllBytes(Path.Combine(run.Content.Paths.BuildReportPath, ContentNames.LocalCatalogFile)));
+            Assert.Equal(2, server.Requests["catalog_1.json"]);
+            return;
+        }
+
+        Assert.Equal(OperationStatus.Failed, check.Status);
+        Assert.Contains(failure, check.OperationException!.ToString(), StringComparison.Ordinal);
+        Assert.Null(run.Content.GetVerifiedCatalogUpdate(ContentSystem.MainCatalogId));
+        Assert.Equal(CatalogHash.Compute(shipped.Catalog), run.Content.GetLocatorInfo(ContentSystem.MainCatalogId)!.LocalHash);
+        Assert.False(Directory.Exists(run.Content.Paths.BuildReportPath));
+        Assert.False(Directory.Exists(run.Content.Paths.BuildReportPath + ".new"));
+        Assert.Equal(shipped.Release.Sequence, run.Content.AcceptedSequence);
+    }
+
     [Fact]
     public async Task An_unreachable_server_fails_the_check()
     {

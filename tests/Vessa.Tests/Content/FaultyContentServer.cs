@@ -43,6 +43,13 @@ internal sealed class FaultyContentServer : IAsyncDisposable
     /// <summary>The Range header of every bundle request, in order ("" for none).</summary>
     public ConcurrentQueue<string> Ranges { get; } = new();
 
+    /// <summary>
+    /// Answers given, in order, to the next requests for a file in place of the file: the body's length
+    /// is announced, then only its first <c>Send</c> bytes go out before the connection drops (all of
+    /// them when <c>Send</c> is the body's length).
+    /// </summary>
+    public ConcurrentDictionary<string, ConcurrentQueue<(byte[] Body, int Send)>> NextAnswers { get; } = new(StringComparer.Ordinal);
+
     public static async Task<FaultyContentServer> StartAsync(string folder)
     {
         var faulty = new FaultyContentServer();
@@ -59,6 +66,20 @@ internal sealed class FaultyContentServer : IAsyncDisposable
         if (!File.Exists(file))
         {
             context.Response.StatusCode = 404;
+            return;
+        }
+
+        if (NextAnswers.TryGetValue(Path.GetFileName(file), out var answers) && answers.TryDequeue(out var answer))
+        {
+            context.Response.ContentLength = answer.Body.Length;
+            await context.Response.Body.WriteAsync(answer.Body.AsMemory(0, answer.Send));
+            if (answer.Send < answer.Body.Length)
+            {
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(TimeSpan.FromMilliseconds(100));
+                context.Abort();
+            }
+
             return;
         }
 
