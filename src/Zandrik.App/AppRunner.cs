@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
+using System.Threading.Tasks;
 using SkiaSharp;
 using Vessa.Core;
 using Vessa.Hosting;
@@ -119,14 +120,20 @@ internal sealed class AppRunner
                 next = clock.Elapsed; // fell far behind: do not race to catch up
             }
         }
-        if (options.Screenshot is { } file && surface != null)
-        {
-            WriteScreenshot(surface, file);
-        }
-        if (options.InspectFile is { } findings && surface != null)
+        if (surface != null && (options.Screenshot != null || options.InspectFile != null))
         {
             using var frame = surface.Snapshot();
-            Matrix.MatrixProbe.Write(host, options.Device, findings, frame);
+            // The picture only reads the frame: it is encoded while the checks look at the scene.
+            var encoding = options.Screenshot != null ? Task.Run(() => EncodeScreenshot(frame)) : null;
+            if (options.InspectFile is { } findings)
+            {
+                Matrix.MatrixProbe.Write(host, options.Device, findings, frame);
+            }
+            if (encoding != null)
+            {
+                using var png = encoding.GetAwaiter().GetResult();
+                WriteScreenshot(png, options.Screenshot!, frame);
+            }
         }
         return host.QuitCode ?? 0;
     }
@@ -144,7 +151,24 @@ internal sealed class AppRunner
         }
     }
 
-    private void WriteScreenshot(SKSurface surface, string file)
+    private static SKData EncodeScreenshot(SKImage frame)
+    {
+        // A raster frame is its own raster image: the same object, which the checks still read.
+        var raster = frame.ToRasterImage(true);
+        try
+        {
+            return raster.Encode(SKEncodedImageFormat.Png, 100);
+        }
+        finally
+        {
+            if (!ReferenceEquals(raster, frame))
+            {
+                raster.Dispose();
+            }
+        }
+    }
+
+    private void WriteScreenshot(SKData png, string file, SKImage frame)
     {
         try
         {
@@ -153,12 +177,9 @@ internal sealed class AppRunner
             {
                 Directory.CreateDirectory(dir);
             }
-            using var image = surface.Snapshot();
-            using var raster = image.ToRasterImage(true);
-            using var data = raster.Encode(SKEncodedImageFormat.Png, 100);
             using var stream = File.Create(file);
-            data.SaveTo(stream);
-            AppLog.Of(host).Info($"Screenshot written to {file} ({raster.Width}x{raster.Height}).");
+            png.SaveTo(stream);
+            AppLog.Of(host).Info($"Screenshot written to {file} ({frame.Width}x{frame.Height}).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

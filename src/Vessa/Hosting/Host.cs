@@ -442,9 +442,18 @@ public sealed class Host : IDisposable
     public SKImage Snapshot()
     {
         using var surface = SKSurface.Create(new SKImageInfo(Screen.Width, Screen.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        Layout();
-        Renderer.DrawReference(this, surface.Canvas);
+        DrawReference(surface.Canvas);
         return surface.Snapshot();
+    }
+
+    /// <summary>
+    /// As <see cref="Snapshot"/> draws, into <paramref name="canvas"/> of the screen's size and only within
+    /// its clip, so a few areas cost no whole frame; the next frame's drawing is left as it was.
+    /// </summary>
+    public void DrawReference(SKCanvas canvas)
+    {
+        Layout();
+        Renderer.DrawReference(this, canvas);
     }
 
     internal void BackgroundWorkStarted() => Interlocked.Increment(ref backgroundWork);

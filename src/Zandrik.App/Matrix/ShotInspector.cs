@@ -32,8 +32,9 @@ internal static class ShotInspector
 
     /// <summary>
     /// The findings on the scene as drawn in <paramref name="frame"/> (rendered here when not given).
-    /// One more render, with every text hidden and the clear colour changed, shows both what lies
-    /// under the glyphs and where nothing covers the screen.
+    /// One more render, with every text hidden and the clear colour changed, of only the text's lines
+    /// and the screen's outer pixels, shows both what lies under the glyphs and where nothing covers
+    /// the screen; only when an edge shows the clear colour is all of it rendered, to measure the band.
     /// </summary>
     public static List<Finding> Inspect(Host host, DeviceProfile device, SkiaSharp.SKImage? frame = null)
     {
@@ -58,18 +59,31 @@ internal static class ShotInspector
             }
         });
         var drawn = frame != null ? ShotPixels.Of(frame) : Render(host);
-        var camera = host.Scene.FindFirst<Camera>();
-        var under = RenderWithout(host, texts, camera);
-        if (camera != null)
-        {
-            Bands(drawn, under, findings);
-        }
+        int w = drawn.Width, h = drawn.Height;
+        var checkedTexts = new List<(TextComponent Text, LayoutRect Rect, TextFit Fit, List<PixelRect> Lines)>();
         foreach (var text in texts)
         {
-            if (IsShown(text.Node) && text.Color.A > 0.01f && text.Text.Length > 0)
+            if (IsShown(text.Node) && text.Color.A > 0.01f && text.Text.Length > 0
+                && text.Node.LayoutRect is { } rect && text.MeasureFit() is { VisibleLines.Count: > 0 } fit)
             {
-                CheckText(text, device, drawn, under, scrolled, findings);
+                checkedTexts.Add((text, rect, fit, fit.VisibleLines.Select(l => ToPicture(rect, l, h)).ToList()));
             }
+        }
+        var camera = host.Scene.FindFirst<Camera>();
+        List<PixelRect> edges = [new(0, 0, w, 1), new(0, h - 1, w, 1), new(0, 0, 1, h), new(w - 1, 0, 1, h)];
+        var areas = checkedTexts.SelectMany(t => t.Lines).Select(l => Clip(l, w, h)).Where(l => l.Width > 0 && l.Height > 0);
+        var under = RenderWithout(host, texts, camera, [.. areas, .. camera != null ? edges : []]);
+        if (camera != null)
+        {
+            if (OpenEdge(drawn, under))
+            {
+                under = RenderWithout(host, texts, camera, null);
+            }
+            Bands(drawn, under, findings);
+        }
+        foreach (var (text, rect, fit, lines) in checkedTexts)
+        {
+            CheckText(text, rect, fit, lines, device, drawn, under, scrolled, findings);
         }
         CheckButtons(host, buttons, device, findings);
         return findings;
@@ -98,8 +112,9 @@ internal static class ShotInspector
     /// <summary>
     /// The frame with every text made invisible and, when there is a camera, over another clear colour:
     /// what lies under the glyphs, and where the frame differs at its edges, nothing covers the screen.
+    /// With <paramref name="only"/>, just those areas are drawn.
     /// </summary>
-    private static ShotPixels RenderWithout(Host host, List<TextComponent> texts, Camera? camera)
+    private static ShotPixels RenderWithout(Host host, List<TextComponent> texts, Camera? camera, IReadOnlyList<PixelRect>? only)
     {
         var kept = texts.Select(t => t.Color).ToList();
         var clear = camera?.Background;
@@ -113,7 +128,7 @@ internal static class ShotInspector
             {
                 camera.Background = Probe;
             }
-            return Render(host);
+            return ShotPixels.Draw(host.Screen.Width, host.Screen.Height, only, host.DrawReference);
         }
         finally
         {
@@ -128,15 +143,24 @@ internal static class ShotInspector
         }
     }
 
+    private static bool RowOpen(ShotPixels frame, ShotPixels undrawn, int y) =>
+        Count(frame.Width, x => frame.Difference(undrawn, x, y) > ShowThrough) * 2 >= frame.Width;
+
+    private static bool ColumnOpen(ShotPixels frame, ShotPixels undrawn, int x) =>
+        Count(frame.Height, y => frame.Difference(undrawn, x, y) > ShowThrough) * 2 >= frame.Height;
+
+    /// <summary>Whether the outermost row or column of an edge shows the clear colour: a band starts there.</summary>
+    private static bool OpenEdge(ShotPixels frame, ShotPixels undrawn) =>
+        RowOpen(frame, undrawn, 0) || RowOpen(frame, undrawn, frame.Height - 1)
+        || ColumnOpen(frame, undrawn, 0) || ColumnOpen(frame, undrawn, frame.Width - 1);
+
     private static void Bands(ShotPixels frame, ShotPixels undrawn, List<Finding> findings)
     {
         int w = frame.Width, h = frame.Height;
-        bool RowOpen(int y) => Count(w, x => frame.Difference(undrawn, x, y) > ShowThrough) * 2 >= w;
-        bool ColumnOpen(int x) => Count(h, y => frame.Difference(undrawn, x, y) > ShowThrough) * 2 >= h;
-        var top = Run(h, RowOpen);
-        var bottom = Run(h, i => RowOpen(h - 1 - i));
-        var left = Run(w, ColumnOpen);
-        var right = Run(w, i => ColumnOpen(w - 1 - i));
+        var top = Run(h, y => RowOpen(frame, undrawn, y));
+        var bottom = Run(h, i => RowOpen(frame, undrawn, h - 1 - i));
+        var left = Run(w, x => ColumnOpen(frame, undrawn, x));
+        var right = Run(w, i => ColumnOpen(frame, undrawn, w - 1 - i));
         void Add(string edge, int size, PixelRect rect)
         {
             if (size > 0)
@@ -171,19 +195,14 @@ internal static class ShotInspector
         return i;
     }
 
-    private static void CheckText(TextComponent text, DeviceProfile device, ShotPixels frame, ShotPixels withoutText, HashSet<Node> scrolled, List<Finding> findings)
+    /// <summary>The checks of a shown text; <paramref name="lines"/> are its visible lines on the picture.</summary>
+    private static void CheckText(TextComponent text, LayoutRect rect, TextFit fit, List<PixelRect> lines, DeviceProfile device, ShotPixels frame, ShotPixels withoutText, HashSet<Node> scrolled, List<Finding> findings)
     {
         var node = text.Node;
-        var rect = node.LayoutRect;
-        if (rect == null || text.MeasureFit() is not { } fit || fit.VisibleLines.Count == 0)
-        {
-            return;
-        }
         var path = PathOf(node);
         var nodeBox = ToPicture(rect, fit.Rect, frame.Height);
         // What masks above cut away is not the text's: measure only what they let through.
         var window = MaskWindow(node, frame.Height);
-        var lines = fit.VisibleLines.Select(l => ToPicture(rect, l, frame.Height)).ToList();
         var seen = lines.Select(l => Intersect(l, window)).ToList();
         var drawn = Union(lines);
         var onScreen = Clip(drawn, frame.Width, frame.Height);

@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Zandrik.App.Matrix;
@@ -28,20 +30,39 @@ internal sealed class ShotPixels
         using var pixmap = image.PeekPixels();
         if (pixmap is { ColorType: SKColorType.Rgba8888 } && pixmap.RowBytes == image.Width * 4)
         {
-            return new ShotPixels(image.Width, image.Height, pixmap.GetPixelSpan().ToArray());
+            var copy = GC.AllocateUninitializedArray<byte>(pixmap.BytesSize);
+            pixmap.GetPixelSpan().CopyTo(copy);
+            return new ShotPixels(image.Width, image.Height, copy);
         }
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var bytes = new byte[info.BytesSize];
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
-        {
-            image.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0);
-        }
-        finally
-        {
-            handle.Free();
-        }
+        var bytes = GC.AllocateArray<byte>(info.BytesSize, pinned: true);
+        image.ReadPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0), info.RowBytes, 0, 0);
         return new ShotPixels(image.Width, image.Height, bytes);
+    }
+
+    /// <summary>
+    /// What <paramref name="draw"/> draws on a canvas of this size, straight into the pixels kept; with
+    /// <paramref name="only"/>, just within those areas (the rest stays transparent black).
+    /// </summary>
+    public static ShotPixels Draw(int width, int height, IReadOnlyList<PixelRect>? only, Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bytes = GC.AllocateArray<byte>(info.BytesSize, pinned: true);
+        using (var surface = SKSurface.Create(info, Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0), info.RowBytes))
+        {
+            if (only != null)
+            {
+                using var region = new SKRegion();
+                foreach (var r in only)
+                {
+                    region.Op(new SKRectI(r.X, r.Y, r.X + r.Width, r.Y + r.Height), SKRegionOperation.Union);
+                }
+                surface.Canvas.ClipRegion(region);
+            }
+            draw(surface.Canvas);
+            surface.Flush();
+        }
+        return new ShotPixels(width, height, bytes);
     }
 
     public (byte R, byte G, byte B) At(int x, int y)

@@ -71,6 +71,22 @@ public sealed class ShotInspectorTests
     }
 
     [Fact]
+    public void A_band_is_measured_to_its_full_depth_with_the_text_over_it_judged()
+    {
+        // Only the outer pixels and the text are rendered again, until an edge shows the clear colour.
+        var found = Inspect(s =>
+        {
+            s.Backdrop(W, H - 40, 20);
+            s.Text("Faint", "正在检查更新", 38, 0xC8C8C8, 400, 60, 0, 0);
+        });
+
+        var band = Assert.Single(found, f => f.Kind == FindingKind.Band);
+        Assert.Equal(new PixelRect(0, H - 40, W, 40), band.Rect);
+        Assert.Contains("bottom 40 px", band.Reason, StringComparison.Ordinal);
+        Assert.Equal(FindingKind.Contrast, Assert.Single(found, f => f.Node == "Canvas/Faint").Kind);
+    }
+
+    [Fact]
     public void Large_text_needs_three_to_one_and_body_text_four_and_a_half()
     {
         // Grey 0x8A8A8A on white is about 3.4:1.
