@@ -8,8 +8,9 @@ namespace Vessa.UI.Graphics;
 /// A tiled image drawn once under its mask's anti-aliased clip into a raster of its device bounds, and
 /// copied from then on at the same whole-pixel placement. Copying a raster with no clip is a plain blit;
 /// blending the tile blocks through an anti-aliased rounded clip costs several times as much on a CPU
-/// surface. The raster is made again when the clip, the placement, the picture or its tint change. It
-/// holds the tiles at full alpha; the image's alpha is applied as it is copied, so a fade keeps it.
+/// surface. The raster is made again when the clip, the placement, the picture, its tint or its alpha
+/// change: applying the alpha as the raster is copied would round twice, two levels off the tiles drawn
+/// through the clip, against one with the alpha drawn into the raster.
 /// </summary>
 internal sealed class MaskedTiles : IDisposable
 {
@@ -49,7 +50,7 @@ internal sealed class MaskedTiles : IDisposable
         {
             return true;
         }
-        var key = new Key(clip, matrix, dest, bounds, sprite, owner.UnitsPerPixel, paint.ColorFilter, context.Sampling);
+        var key = new Key(clip, matrix, dest, bounds, sprite, owner.UnitsPerPixel, paint.ColorFilter, paint.Color.Alpha, context.Sampling);
         if (current == null || !current.key.Equals(key))
         {
             current?.Dispose();
@@ -59,7 +60,6 @@ internal sealed class MaskedTiles : IDisposable
                 return false;
             }
         }
-        current.blit.Color = new SKColor(255, 255, 255, paint.Color.Alpha);
         canvas.Save();
         canvas.ResetMatrix();
         var shown = canvas.DeviceClipBounds;
@@ -95,11 +95,8 @@ internal sealed class MaskedTiles : IDisposable
         key.Clip.ApplyTo(raster, offset, context);
         raster.SetMatrix(SKMatrix.Concat(offset, key.Matrix));
         var target = context.Canvas;
-        var color = paint.Color;
         context.Canvas = raster;
-        paint.Color = color.WithAlpha(255);
         owner.DrawTiles(context, key.Sprite, key.Dest, paint);
-        paint.Color = color;
         context.Canvas = target;
         using var pixels = surface.PeekPixels();
         return new MaskedTiles(key, surface.Snapshot(), Spans(pixels));
@@ -149,5 +146,5 @@ internal sealed class MaskedTiles : IDisposable
         return found.ToArray();
     }
 
-    private readonly record struct Key(GeometricClip Clip, SKMatrix Matrix, SKRect Dest, SKRectI Bounds, Sprite Sprite, float UnitsPerPixel, SKColorFilter? Tint, SKSamplingOptions Sampling);
+    private readonly record struct Key(GeometricClip Clip, SKMatrix Matrix, SKRect Dest, SKRectI Bounds, Sprite Sprite, float UnitsPerPixel, SKColorFilter? Tint, byte Alpha, SKSamplingOptions Sampling);
 }
