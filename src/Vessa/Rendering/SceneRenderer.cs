@@ -472,7 +472,8 @@ public sealed class SceneRenderer : IDisposable
                 {
                     return; // nothing below the mask shows outside it
                 }
-                save = BeginMask(graphic, placed ? m : default, placed && Image.IsDrawable(box), box);
+                var defer = node.Children.Count == 1 && canvas.Context == null && TakesMaskClip(node.Children[0]);
+                save = BeginMask(graphic, placed ? m : default, placed && Image.IsDrawable(box), box, defer);
                 if (placed && Image.IsDrawable(box))
                 {
                     maskClip = Inflated(m.MapRect(DrawContext.ToDrawRect(box)), maskClip);
@@ -490,9 +491,18 @@ public sealed class SceneRenderer : IDisposable
         }
         if (save >= 0)
         {
+            context.PendingMaskClip = null;
             canvas.RestoreToCount(save);
         }
     }
+
+    /// <summary>
+    /// Whether a mask over just <paramref name="child"/> leaves its clip to it: a tiled image with nothing
+    /// drawn before or after it under the mask keeps its clipped tiles as a raster and copies that.
+    /// </summary>
+    private static bool TakesMaskClip(Node child) =>
+        child.Children.Count == 0 && child.GetComponent<Graphic>() is Image { Type: ImageType.Tiled }
+        && child.GetComponent<Mask>() == null && child.GetComponent<Shadow>() is not { IsVisible: true };
 
     /// <summary>
     /// Starts clipping what follows to the mask's shape and returns the count to restore. Plain and
@@ -500,7 +510,7 @@ public sealed class SceneRenderer : IDisposable
     /// drawn coverage, through a layer holding the shape and a second one, above it, that keeps only
     /// what falls on it.
     /// </summary>
-    private int BeginMask(Graphic? graphic, SKMatrix m, bool drawable, LayoutBox box)
+    private int BeginMask(Graphic? graphic, SKMatrix m, bool drawable, LayoutBox box, bool defer)
     {
         var canvas = context.Canvas;
         var save = canvas.Save();
@@ -515,6 +525,11 @@ public sealed class SceneRenderer : IDisposable
         {
             if (image.TryClipShape(context, box))
             {
+                if (defer)
+                {
+                    context.PendingMaskClip = GeometricClip.Of(m, context.RoundRect);
+                    return save;
+                }
                 canvas.ClipRoundRect(context.RoundRect, SKClipOperation.Intersect, true);
                 return save;
             }
@@ -526,11 +541,21 @@ public sealed class SceneRenderer : IDisposable
         var corners = graphic is Image ? CornerRadii.Of(graphic.Node).Fit(dest.Width, dest.Height) : default;
         if (corners.IsZero)
         {
+            if (defer)
+            {
+                context.PendingMaskClip = GeometricClip.OfRect(m, dest);
+                return save;
+            }
             canvas.ClipRect(dest, SKClipOperation.Intersect, true);
         }
         else
         {
             corners.ApplyTo(context.RoundRect, dest, context.Radii);
+            if (defer)
+            {
+                context.PendingMaskClip = GeometricClip.Of(m, context.RoundRect);
+                return save;
+            }
             canvas.ClipRoundRect(context.RoundRect, SKClipOperation.Intersect, true);
         }
         return save;

@@ -88,6 +88,13 @@ public sealed class DamageDrawingTests
             s.DiscChild.AnchoredPosition = new Vector2(-30 + (f * 1.7f), (f % 5) - 2);
             s.Disc.Color = new Color(1, 1, 1, f % 3 == 0 ? 1 : 0.7f);
         },
+        ["a tiled pattern alone under a rounded mask moves, fades and changes tint while the mask rounds"] = (s, f) =>
+        {
+            s.StarMask.AnchoredPosition = new Vector2(-20 + (f % 4 * 0.3f), -118);
+            s.StarCorners.Radius = 4 + (f % 3 * 5);
+            s.Stars.Color = new Color(f % 2 == 0 ? 0.3f : 0.9f, 0.6f, 0.9f, f % 5 == 4 ? 0.5f : 1f);
+            s.StarsRect.AnchoredPosition = new Vector2(f * 0.7f, 0);
+        },
         ["a large picture next to a small change"] = (s, f) =>
         {
             s.Large.Node.SetActive(true);
@@ -206,6 +213,14 @@ public sealed class DamageDrawingTests
             Disc.Node.AddComponent<Mask>();
             DiscChild = Image("InDisc", 0, 0, 40, 90, new Color(0.9f, 0.2f, 0.6f), null, Disc.Node).Node.LayoutRect!;
 
+            var starMask = Image("StarMask", -20, -118, 80, 44, Color.White);
+            StarMask = starMask.Node.LayoutRect!;
+            starMask.Node.AddComponent<Mask>().ShowMaskGraphic = false;
+            StarCorners = starMask.Node.AddComponent<RoundedCorners>();
+            Stars = Image("Stars", 0, 0, 100, 60, new Color(0.3f, 0.6f, 0.9f), TestSprites.Star(), starMask.Node);
+            Stars.Type = ImageType.Tiled;
+            StarsRect = Stars.Node.LayoutRect!;
+
             Cover = Image("Cover", -100, -100, 60, 60, new Color(0.2f, 0.3f, 0.4f));
             Cover.Node.SetActive(false);
         }
@@ -249,6 +264,14 @@ public sealed class DamageDrawingTests
         public Image Disc { get; }
 
         public LayoutRect DiscChild { get; }
+
+        public LayoutRect StarMask { get; }
+
+        public RoundedCorners StarCorners { get; }
+
+        public Image Stars { get; }
+
+        public LayoutRect StarsRect { get; }
 
         public List<Node> Blocks { get; } = new();
 

@@ -60,6 +60,17 @@ public sealed class DrawContext : IDisposable
     /// <summary>The device bounds of the masks above the graphic being drawn, the screen's at most.</summary>
     internal SKRectI MaskClip { get; set; }
 
+    /// <summary>A mask's clip not yet applied to the canvas, left for the one tiled image under it to draw within.</summary>
+    internal GeometricClip? PendingMaskClip { get; set; }
+
+    /// <summary>The pending mask clip, taken so that only the first drawing under the mask sees it.</summary>
+    internal GeometricClip? TakeMaskClip()
+    {
+        var clip = PendingMaskClip;
+        PendingMaskClip = null;
+        return clip;
+    }
+
     /// <summary>The screen's device rectangle: <see cref="MaskClip"/> where no mask is above.</summary>
     internal SKRectI ScreenClip { get; set; }
 

@@ -25,6 +25,7 @@ public sealed class Image : Graphic
     private SKPath? wedge;
     private (SKRect Rect, FillOrigin Origin, float Amount, bool Clockwise) wedgeKey;
     private TileBlock? tileBlock;
+    private MaskedTiles? maskedTiles;
     private ScaledCopy? scaledCopy;
     private ScaledCopy?[]? pieceCopies;
     private MaskShape? maskShape;
@@ -314,6 +315,18 @@ public sealed class Image : Graphic
         var dest = DrawContext.ToDrawRect(box);
         var corners = CornerRadii.Of(Node).Fit(dest.Width, dest.Height);
         var save = canvas.Save();
+        if (context.TakeMaskClip() is { } maskClip)
+        {
+            if (type == ImageType.Tiled && sprite is { CanDraw: true } && corners.IsZero && canvas.Context == null
+                && TileBlock.CanCopy(canvas.TotalMatrix) && MaskedTiles.Draw(ref maskedTiles, this, context, maskClip, sprite, dest, paint))
+            {
+                canvas.RestoreToCount(save);
+                return;
+            }
+            var m = canvas.TotalMatrix;
+            maskClip.ApplyTo(canvas, SKMatrix.Identity, context);
+            canvas.SetMatrix(m);
+        }
         if (filled && fillAmount < 1f)
         {
             canvas.ClipPath(Wedge(context, dest), SKClipOperation.Intersect, true);
@@ -351,7 +364,7 @@ public sealed class Image : Graphic
                     DrawSliced(context, sprite, dest, paint);
                     break;
                 case ImageType.Tiled:
-                    DrawTiled(context, sprite, dest, paint);
+                    DrawTiles(context, sprite, dest, paint);
                     break;
                 default:
                     DrawSimple(context, sprite, dest, paint);
@@ -483,7 +496,7 @@ public sealed class Image : Graphic
         return true;
     }
 
-    private void DrawTiled(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
+    internal void DrawTiles(DrawContext context, Sprite s, SKRect dest, SKPaint paint)
     {
         var upp = UnitsPerPixel;
         if (!(upp > 0) || !float.IsFinite(upp))
@@ -589,5 +602,7 @@ public sealed class Image : Graphic
     {
         tileBlock?.Dispose();
         tileBlock = null;
+        maskedTiles?.Dispose();
+        maskedTiles = null;
     }
 }

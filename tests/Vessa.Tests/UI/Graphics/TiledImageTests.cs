@@ -73,6 +73,123 @@ public sealed class TiledImageTests
         AssertStripes(after, left, right, 20f, fromRight: false);
     }
 
+    /// <summary>
+    /// Alone under a mask, the tiles are drawn once through the mask's clip into a kept raster and copied from
+    /// it; with a sibling under the same mask they are drawn through the clip every time. The two pictures
+    /// may differ by the rounding of one blend at the clip's edge, and by no more, for a rounded and a plain
+    /// mask at fractional placements, opaque and faded; turned tiles are drawn through the clip either way.
+    /// </summary>
+    [Theory]
+    [InlineData(12f, 1f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(9f, 0.55f, 0f)]
+    [InlineData(12f, 1f, 10f)] // turned tiles keep no raster: the clip left to them must be the mask's
+    public void TilesKeptUnderAMaskMatchTilesDrawnThroughIt(float radius, float alpha, float rotation)
+    {
+        SKBitmap Draw(bool sibling)
+        {
+            using var scene = new ImageScene(160, 140);
+            var mask = scene.AddImage("Mask", 0.3f, -0.4f, 117.6f, 93.2f, Color.White);
+            mask.Node.AddComponent<Mask>().ShowMaskGraphic = false;
+            mask.Node.AddComponent<RoundedCorners>().Radius = radius;
+            var tiles = scene.AddImage("Tiles", 3.7f, 2.2f, 140, 110, new Color(0.2f, 0.7f, 0.4f, alpha), TestSprites.Star(), mask.Node);
+            tiles.Type = ImageType.Tiled;
+            tiles.PixelsPerUnitMultiplier = 1.7f;
+            tiles.Node.LayoutRect!.Rotation = rotation;
+            if (sibling)
+            {
+                scene.Add("Sibling", 0, 0, 10, 10, mask.Node);
+            }
+            return scene.Render();
+        }
+
+        using var kept = Draw(sibling: false);
+        using var through = Draw(sibling: true);
+        var most = 0;
+        var differing = 0;
+        var drawn = 0;
+        for (var y = 0; y < kept.Height; y++)
+        {
+            for (var x = 0; x < kept.Width; x++)
+            {
+                SKColor a = kept.GetPixel(x, y), b = through.GetPixel(x, y);
+                var d = Math.Max(Math.Max(Math.Abs(a.Red - b.Red), Math.Abs(a.Green - b.Green)), Math.Max(Math.Abs(a.Blue - b.Blue), Math.Abs(a.Alpha - b.Alpha)));
+                most = Math.Max(most, d);
+                differing += d > 0 ? 1 : 0;
+                drawn += a != ImageScene.Background ? 1 : 0;
+            }
+        }
+        Assert.True(most <= (rotation == 0 ? 1 : 0), $"{differing} pixels differ, by up to {most} levels");
+        Assert.InRange(drawn, 1000, kept.Width * kept.Height);
+    }
+
+    /// <summary>
+    /// The kept raster of tiles under a mask follows each change of what it shows: after the change the
+    /// picture equals a fresh scene built with the changed value.
+    /// </summary>
+    [Theory]
+    [InlineData("tint")]
+    [InlineData("alpha")]
+    [InlineData("mask moves")]
+    [InlineData("mask rounds")]
+    [InlineData("tiles move")]
+    [InlineData("tile size")]
+    public void KeptTilesUnderAMaskFollowAChange(string change)
+    {
+        (ImageScene Scene, Image Mask, Image Tiles) Build()
+        {
+            var scene = new ImageScene(160, 140);
+            var mask = scene.AddImage("Mask", 0.3f, -0.4f, 117.6f, 93.2f, Color.White);
+            mask.Node.AddComponent<Mask>().ShowMaskGraphic = false;
+            mask.Node.AddComponent<RoundedCorners>().Radius = 12;
+            var tiles = scene.AddImage("Tiles", 3.7f, 2.2f, 140, 110, new Color(0.2f, 0.7f, 0.4f), TestSprites.Star(), mask.Node);
+            tiles.Type = ImageType.Tiled;
+            return (scene, mask, tiles);
+        }
+
+        void Change(Image mask, Image tiles)
+        {
+            switch (change)
+            {
+                case "tint":
+                    tiles.Color = new Color(0.9f, 0.1f, 0.3f);
+                    break;
+                case "alpha":
+                    tiles.Color = new Color(0.2f, 0.7f, 0.4f, 0.5f);
+                    break;
+                case "mask moves":
+                    mask.Node.LayoutRect!.AnchoredPosition = new Vector2(7.6f, 3.1f);
+                    break;
+                case "mask rounds":
+                    mask.Node.GetComponent<RoundedCorners>()!.Radius = 30;
+                    break;
+                case "tiles move":
+                    tiles.Node.LayoutRect!.AnchoredPosition = new Vector2(-5.3f, 4.4f);
+                    break;
+                default:
+                    tiles.PixelsPerUnitMultiplier = 0.6f;
+                    break;
+            }
+        }
+
+        var (scene, mask, tiles) = Build();
+        using (scene)
+        {
+            using (scene.Render())
+            {
+            }
+            Change(mask, tiles);
+            using var changed = scene.Render();
+            var (fresh, freshMask, freshTiles) = Build();
+            using (fresh)
+            {
+                Change(freshMask, freshTiles);
+                using var expected = fresh.Render();
+                Assert.True(changed.GetPixelSpan().SequenceEqual(expected.GetPixelSpan()), change + ": the kept tiles did not follow");
+            }
+        }
+    }
+
     [Fact]
     public void AnotherPictureReplacesTheTiles()
     {
