@@ -61,6 +61,10 @@ internal sealed class ChromiumEngine : IWebViewEngine
     private bool framesOpen = true;
     private WebViewScrollExtent? scrollExtent;
 
+    // The page's measure after its load can come before its frames open; it is kept for then, since
+    // without a scroll or resize the page sends no other.
+    private WebViewScrollExtent? earlyExtent;
+
     public ChromiumEngine(WebView view, ChromiumBrowser browser, WebViewSettings settings)
     {
         this.view = view;
@@ -105,6 +109,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     {
         framesOpen = false;
         scrollExtent = null;
+        earlyExtent = null;
         SetFrame(null);
         Interlocked.Exchange(ref incoming, null)?.Dispose();
         host.MarkChanged();
@@ -448,10 +453,18 @@ internal sealed class ChromiumEngine : IWebViewEngine
         var extent = new WebViewScrollExtent(n[0], n[1], n[2], n[3], n[4], n[5]);
         host.MainContext.Post(() =>
         {
-            if (!disposed && framesOpen)
+            if (disposed)
+            {
+                return;
+            }
+            if (framesOpen)
             {
                 scrollExtent = extent;
                 view.ScrollChanged();
+            }
+            else
+            {
+                earlyExtent = extent;
             }
         });
     }
@@ -526,6 +539,12 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         framesOpen = true;
         Enqueue(RestartScreencastAsync);
+        if (earlyExtent is { } early)
+        {
+            scrollExtent = early;
+            earlyExtent = null;
+            view.ScrollChanged();
+        }
     }
 
     /// <summary>
