@@ -31,10 +31,10 @@ public sealed class WatchNodeTests
         Assert.True(stage >= 0 && first > stage && opaque > first, "Log:\n" + string.Join('\n', log));
         Assert.Single(log, l => l.Contains("first drawn", StringComparison.Ordinal));
         Assert.Single(log, l => l.Contains("drawn opaque", StringComparison.Ordinal));
-        // The one-second fade starts on the host's clock in the frame that builds the screen, whose own
-        // length (the build) it already counts, so the first drawn frame is up to that much into it.
+        // The one-second fade starts in the frame that builds the screen; however long that build takes, the
+        // next frame counts at most a tenth of a second of it, so the fade shows for nearly all its second.
         var fade = TimeOf(log[opaque]) - TimeOf(log[first]);
-        Assert.InRange(fade.TotalSeconds, 0.6, 3);
+        Assert.InRange(fade.TotalSeconds, 0.85, 3);
         Assert.True(FrameOf(log[opaque]) > FrameOf(log[first]) + 10);
     }
 

@@ -40,6 +40,7 @@ public sealed class Host : IDisposable
     private readonly Lock servicesGate = new();
     private readonly List<IDisposable> services = new();
     private readonly double startTime;
+    private double lastFrameClock;
     private double fixedAccumulator;
     private bool changed = true;
     private bool fullRedraw = true;
@@ -74,6 +75,7 @@ public sealed class Host : IDisposable
         Random = new RandomNumbers(options.RandomSeed);
         Splash = new SplashScreen(options.SplashSeconds);
         Time.FixedDeltaTime = options.FixedStepSeconds;
+        Time.MaxDeltaTime = options.MaxFrameDeltaSeconds > 0 ? options.MaxFrameDeltaSeconds : double.PositiveInfinity;
         var http = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         Http = new HttpClient(options.HttpHandler?.Invoke(http) ?? http)
         {
@@ -309,8 +311,17 @@ public sealed class Host : IDisposable
         MakeCurrent();
         var now = Clock.Now;
         Time.FrameCount++;
-        Time.DeltaTime = Time.FrameCount == 1 ? 0 : now - Time.Time;
-        Time.Time = now;
+        if (Time.FrameCount == 1)
+        {
+            Time.DeltaTime = 0;
+            Time.Time = now;
+        }
+        else
+        {
+            Time.DeltaTime = Math.Clamp(now - lastFrameClock, 0, Time.MaxDeltaTime);
+            Time.Time += Time.DeltaTime;
+        }
+        lastFrameClock = now;
 
         // While a system dialog is up the nodes get no pointer events, only the cancels of their presses.
         var forNodes = Overlays.TakePointerEvents(PointerEvents, Screen, overlayCancels) ? overlayCancels : PointerEvents;

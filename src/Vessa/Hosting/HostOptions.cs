@@ -40,6 +40,12 @@ public sealed class HostOptions
 
     public double FixedStepSeconds { get; init; } = 0.02;
 
+    /// <summary>
+    /// The most frame time one frame may advance: a frame that stalls longer (a slow screen build, the process
+    /// paused) moves fades and other frame-timed motion on by this much, so they do not jump ahead.
+    /// </summary>
+    public double MaxFrameDeltaSeconds { get; init; } = 0.1;
+
     public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     public long WebRequestMaxBodyBytes { get; init; } = 16L * 1024 * 1024;

@@ -53,6 +53,29 @@ public sealed class TweeningFacilityTests
         Assert.Equal(0, t.Host.Tweens.RunningCount);
     }
 
+    [Theory]
+    [InlineData(0.05, 0.05)] // a short frame counts whole
+    [InlineData(0.1, 0.1)]
+    [InlineData(0.5, 0.1)] // a slow screen build: the fade moves on by one capped frame, not half its length
+    [InlineData(30, 0.1)] // the process paused
+    public void AStalledFrameMovesAFadeOnByAtMostTheFrameCap(double stall, double counted)
+    {
+        using var t = new TestHost();
+        var group = Group(t, "screen", 0);
+        t.Step();
+        var tween = group.Fade(1, 1);
+        var before = t.Host.Time.Time;
+
+        t.Step(1, stall);
+
+        Assert.Equal(counted, t.Host.Time.DeltaTime, 9);
+        Assert.Equal(before + counted, t.Host.Time.Time, 9);
+        Assert.Equal((float)counted, group.Alpha, 4);
+        Assert.True(tween.IsRunning);
+        t.Step(60);
+        Assert.Equal(1f, group.Alpha);
+    }
+
     [Fact]
     public void AFadeMadeDuringAFrameCompletesInALaterOne()
     {
