@@ -29,6 +29,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Anti-aliased edges and sub-pixel placement reach this far past a graphic's bounds.</summary>
     private const int EdgePixels = 2;
 
+    /// <summary>Below this many pixels, leaving a cover's part out of a graphic's drawing does not pay for the clip.</summary>
+    private const long MinExcludedPixels = 64 * 64;
+
     private readonly List<Canvas> canvases = new();
     private readonly DrawContext context = new();
     private readonly SKRegion damage = new();
@@ -493,7 +496,21 @@ public sealed class SceneRenderer : IDisposable
                 {
                     context.BareBackground = background;
                 }
+                var excluded = damaged == null && shadow is not { IsVisible: true } && maskClip == context.ScreenClip && canvas.Context == null
+                    ? Exclusion(node.Pending, graphic, box)
+                    : SKRectI.Empty;
+                if (!excluded.IsEmpty)
+                {
+                    canvas.Save();
+                    canvas.ResetMatrix();
+                    canvas.ClipRect(excluded, SKClipOperation.Difference, false);
+                    canvas.SetMatrix(m);
+                }
                 graphic.Draw(context, box, opacity);
+                if (!excluded.IsEmpty)
+                {
+                    canvas.Restore();
+                }
                 context.BareBackground = null;
                 LastDrawCount++;
             }
@@ -525,6 +542,64 @@ public sealed class SceneRenderer : IDisposable
             context.PendingMaskClip = null;
             canvas.RestoreToCount(save);
         }
+    }
+
+    /// <summary>
+    /// The opaque part of a graphic drawn above that hides the most of a plain rectangle or a text, to leave
+    /// out of its drawing in a whole redraw: on a CPU surface each blended pixel costs, and these are painted
+    /// over. A rectangle keeps no one-pixel strip beside it, which the raster would draw through its coverage
+    /// path, a level off the same pixels drawn as part of a wider span. Empty where it would not pay.
+    /// </summary>
+    private SKRectI Exclusion(in DrawRecord r, Graphic graphic, LayoutBox box)
+    {
+        var rect = graphic is Image image && image.IsPlainRect(box);
+        if (!rect && graphic is not UI.Text.TextComponent)
+        {
+            return SKRectI.Empty;
+        }
+        var best = SKRectI.Empty;
+        var bestPixels = MinExcludedPixels;
+        for (var i = 0; i < opaques.Count; i++)
+        {
+            ref readonly var o = ref opaques[i].Pending;
+            if (o.Order <= r.Order)
+            {
+                continue;
+            }
+            var cut = SKRectI.Intersect(o.Opaque, r.Bounds);
+            var pixels = (long)cut.Width * cut.Height;
+            if (pixels > bestPixels)
+            {
+                best = cut;
+                bestPixels = pixels;
+            }
+        }
+        if (best.IsEmpty || !rect)
+        {
+            return best;
+        }
+        var d = r.Device;
+        best.Left = PastStrip(best.Left, d.Left, 1);
+        best.Top = PastStrip(best.Top, d.Top, 1);
+        best.Right = PastStrip(best.Right, d.Right, -1);
+        best.Bottom = PastStrip(best.Bottom, d.Bottom, -1);
+        return best.Width > 0 && best.Height > 0 ? best : SKRectI.Empty;
+    }
+
+    /// <summary>Moves a cut's edge inward until the rectangle's pixels between its edge and the cut are not one strip wide.</summary>
+    private static int PastStrip(int cut, float edge, int inward)
+    {
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var outer = inward > 0 ? (int)MathF.Floor(edge) : (int)MathF.Ceiling(edge);
+            var inner = inward > 0 ? (int)MathF.Ceiling(edge) : (int)MathF.Floor(edge);
+            if (Math.Abs(cut - outer) != 1 && Math.Abs(cut - inner) != 1)
+            {
+                break;
+            }
+            cut += inward;
+        }
+        return cut;
     }
 
     /// <summary>

@@ -165,6 +165,10 @@ public sealed class Image : Graphic
     /// The device pixels this image covers with opaque colour at <paramref name="opacity"/>, rounded in; empty
     /// when it covers none for sure (translucent, rotated, a part of a fill, a picture with clear pixels).
     /// </summary>
+    /// <summary>Whether the image draws as one plain rectangle: no picture, no rounded corners, no part of a fill left out.</summary>
+    internal bool IsPlainRect(LayoutBox box) =>
+        sprite == null && !(type == ImageType.Filled && fillAmount < 1f) && CornerRadii.Of(Node).Fit(box.Width, box.Height).IsZero;
+
     internal SKRectI OpaqueDeviceRect(in SKMatrix m, LayoutBox box, float opacity)
     {
         if (!IsDrawable(box) || !TileBlock.CanCopy(m) || DrawContext.AlphaByte(Color.A * opacity) != 255 || (type == ImageType.Filled && fillAmount < 1f))
