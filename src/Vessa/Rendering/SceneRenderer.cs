@@ -29,9 +29,6 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Anti-aliased edges and sub-pixel placement reach this far past a graphic's bounds.</summary>
     private const int EdgePixels = 2;
 
-    /// <summary>Below this many pixels, leaving a cover's part out of a graphic's drawing does not pay for the clip.</summary>
-    private const long MinExcludedPixels = 64 * 64;
-
     private readonly List<Canvas> canvases = new();
     private readonly DrawContext context = new();
     private readonly SKRegion damage = new();
@@ -501,16 +498,14 @@ public sealed class SceneRenderer : IDisposable
                     : SKRectI.Empty;
                 if (!excluded.IsEmpty)
                 {
-                    canvas.Save();
-                    canvas.ResetMatrix();
-                    canvas.ClipRect(excluded, SKClipOperation.Difference, false);
-                    canvas.SetMatrix(m);
+                    CoverCut.ClipOut(canvas, excluded);
                 }
                 graphic.Draw(context, box, opacity);
                 if (!excluded.IsEmpty)
                 {
                     canvas.Restore();
                 }
+                context.Covered = SKRectI.Empty;
                 context.BareBackground = null;
                 LastDrawCount++;
             }
@@ -545,20 +540,20 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The opaque part of a graphic drawn above that hides the most of a plain rectangle or a text, to leave
-    /// out of its drawing in a whole redraw: on a CPU surface each blended pixel costs, and these are painted
-    /// over. A rectangle keeps no one-pixel strip beside it, which the raster would draw through its coverage
-    /// path, a level off the same pixels drawn as part of a wider span. Empty where it would not pay.
+    /// The largest opaque part of a graphic drawn above that lies on this one, to leave out of its drawing in
+    /// a whole redraw: a plain rectangle or a text is clipped here; a sliced image gets it to leave out of
+    /// each piece (<see cref="DrawContext.Covered"/>). Empty for other graphics or where it would not pay.
     /// </summary>
     private SKRectI Exclusion(in DrawRecord r, Graphic graphic, LayoutBox box)
     {
         var rect = graphic is Image image && image.IsPlainRect(box);
-        if (!rect && graphic is not UI.Text.TextComponent)
+        var sliced = graphic is Image { Type: ImageType.Sliced };
+        if (!rect && !sliced && graphic is not UI.Text.TextComponent)
         {
             return SKRectI.Empty;
         }
         var best = SKRectI.Empty;
-        var bestPixels = MinExcludedPixels;
+        var bestPixels = CoverCut.MinPixels - 1;
         for (var i = 0; i < opaques.Count; i++)
         {
             ref readonly var o = ref opaques[i].Pending;
@@ -574,32 +569,12 @@ public sealed class SceneRenderer : IDisposable
                 bestPixels = pixels;
             }
         }
-        if (best.IsEmpty || !rect)
+        if (sliced)
         {
-            return best;
+            context.Covered = best;
+            return SKRectI.Empty;
         }
-        var d = r.Device;
-        best.Left = PastStrip(best.Left, d.Left, 1);
-        best.Top = PastStrip(best.Top, d.Top, 1);
-        best.Right = PastStrip(best.Right, d.Right, -1);
-        best.Bottom = PastStrip(best.Bottom, d.Bottom, -1);
-        return best.Width > 0 && best.Height > 0 ? best : SKRectI.Empty;
-    }
-
-    /// <summary>Moves a cut's edge inward until the rectangle's pixels between its edge and the cut are not one strip wide.</summary>
-    private static int PastStrip(int cut, float edge, int inward)
-    {
-        for (var pass = 0; pass < 3; pass++)
-        {
-            var outer = inward > 0 ? (int)MathF.Floor(edge) : (int)MathF.Ceiling(edge);
-            var inner = inward > 0 ? (int)MathF.Ceiling(edge) : (int)MathF.Floor(edge);
-            if (Math.Abs(cut - outer) != 1 && Math.Abs(cut - inner) != 1)
-            {
-                break;
-            }
-            cut += inward;
-        }
-        return cut;
+        return rect && !best.IsEmpty ? CoverCut.Trim(best, r.Device) : best;
     }
 
     /// <summary>
