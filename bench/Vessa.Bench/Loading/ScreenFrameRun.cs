@@ -31,6 +31,7 @@ internal static class ScreenFrameRun
             ("privacy summary over the creeping loading screen", stage.ConsentOverCreep, stage.CloseConsent, new(), new()),
         };
         var drawn = new int[cases.Length];
+        var pictures = new string[cases.Length];
         for (var round = -1; round < Rounds; round++)
         {
             for (var k = 0; k < cases.Length; k++)
@@ -52,19 +53,24 @@ internal static class ScreenFrameRun
                         c.Whole.Add(wholeElapsed);
                         drawn[k] += drew ? 1 : 0;
                     }
+                    if (round == 0 && i == BlockFrames - 1)
+                    {
+                        pictures[k] = Gallery.GalleryScreenRun.Hash(whole);
+                    }
                 }
                 c.Leave();
             }
         }
         Console.WriteLine($"Screen frames, 1080 x 2400 raster, {Rounds} alternating blocks of {BlockFrames - SettleFrames} frames per case:");
-        Console.WriteLine($"  {"case",-52} {"frame",9} {"p90",9} {"whole",9} {"ratio",7} {"drew",7}");
+        Console.WriteLine($"  {"case",-52} {"frame",9} {"p90",9} {"whole",9} {"ratio",7} {"drew",7}  picture");
         for (var k = 0; k < cases.Length; k++)
         {
             var c = cases[k];
             var median = Percentile(c.Times, 0.5);
             var wholeMedian = Percentile(c.Whole, 0.5);
-            Console.WriteLine($"  {c.Name,-52} {median,6:0.000} ms {Percentile(c.Times, 0.9),6:0.000} ms {wholeMedian,6:0.00} ms {median / wholeMedian,6:0.000}x {drawn[k],3}/{c.Times.Count}");
+            Console.WriteLine($"  {c.Name,-52} {median,6:0.000} ms {Percentile(c.Times, 0.9),6:0.000} ms {wholeMedian,6:0.00} ms {median / wholeMedian,6:0.000}x {drawn[k],3}/{c.Times.Count}  {pictures[k]}");
         }
+        Gallery.GalleryScreenRun.Run();
         if (stage.Problems > 0)
         {
             Console.WriteLine($"The stage logged {stage.Problems} warnings.");

@@ -45,6 +45,9 @@ internal struct DrawRecord
     /// <summary>Drawn the same as in the frame before, at the same place in the order.</summary>
     public bool Clean;
 
+    /// <summary>Lies wholly under the opaque part of a graphic drawn above it, so drawing it changes no pixel.</summary>
+    public bool Covered;
+
     public readonly bool SameLook(in DrawRecord other) =>
         Matrix.Equals(other.Matrix) && Box.Equals(other.Box) && Opacity.Equals(other.Opacity) && Look == other.Look;
 }

@@ -22,6 +22,7 @@ namespace Vessa.Rendering;
 /// it, came or went, less what an unchanged opaque graphic above it hides. Each frame first walks the
 /// tree to record how every graphic is drawn (<see cref="DrawRecord"/>), compares that with the records
 /// of the frame before, then draws the whole tree clipped to the damage, skipping graphics outside it.
+/// Any frame, whole or not, skips a graphic that lies wholly under the opaque part of one drawn above it.
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
@@ -32,7 +33,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawContext context = new();
     private readonly SKRegion damage = new();
     private readonly List<DamageRect> damageRects = new();
-    private readonly List<Node> occluders = new();
+    private readonly List<Node> opaques = new();
+    private readonly List<Node> sideItems = new();
     private List<Node> items = new();
     private List<Node> lastItems = new();
     private int frame;
@@ -51,7 +53,11 @@ public sealed class SceneRenderer : IDisposable
     public bool LastDrawWasWhole { get; private set; }
 
     /// <summary>Draws the whole scene into <paramref name="target"/>, which need not be the surface frames go to.</summary>
-    public void Draw(Host host, SKCanvas target) => DrawWhole(host, target, reference: false);
+    public void Draw(Host host, SKCanvas target)
+    {
+        RecordAside(host);
+        DrawWhole(host, target, reference: false);
+    }
 
     public void Dispose()
     {
@@ -106,7 +112,11 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The whole frame as a whole redraw would draw it now, leaving every kept picture as it is.</summary>
-    internal void DrawReference(Host host, SKCanvas target) => DrawWhole(host, target, reference: true);
+    internal void DrawReference(Host host, SKCanvas target)
+    {
+        RecordAside(host);
+        DrawWhole(host, target, reference: true);
+    }
 
     private void DrawWhole(Host host, SKCanvas target, bool reference)
     {
@@ -193,18 +203,35 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Walks the tree as drawing does and keeps each drawn graphic's record of this frame.</summary>
     private void Record(Host host)
     {
-        frame++;
         (lastItems, items) = (items, lastItems);
-        items.Clear();
+        Record(host, items);
+    }
+
+    /// <summary>
+    /// Records the scene for a drawing outside the frames, leaving the frames' lists as they are: the next
+    /// frame records again before it compares.
+    /// </summary>
+    private void RecordAside(Host host) => Record(host, sideItems);
+
+    private void Record(Host host, List<Node> into)
+    {
+        frame++;
+        into.Clear();
+        opaques.Clear();
         CollectCanvases(host);
         var screen = ScreenRect(host);
         foreach (var canvas in canvases)
         {
-            RecordNode(canvas.Node, RootMatrix(host, canvas), AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true, screen, clipChanged: false, masked: false);
+            RecordNode(into, canvas.Node, RootMatrix(host, canvas), AlphaGroup.EffectiveAlpha(canvas.Node), isCanvasRoot: true, screen, clipChanged: false, masked: false);
+        }
+        for (var i = 0; i < into.Count; i++)
+        {
+            ref var r = ref into[i].Pending;
+            r.Covered = r.IsItem && !r.Bounds.IsEmpty && Hidden(r.Bounds, r.Order, -1, unchangedOnly: false);
         }
     }
 
-    private void RecordNode(Node node, SKMatrix rootMatrix, float opacity, bool isCanvasRoot, SKRectI clip, bool clipChanged, bool masked)
+    private void RecordNode(List<Node> into, Node node, SKMatrix rootMatrix, float opacity, bool isCanvasRoot, SKRectI clip, bool clipChanged, bool masked)
     {
         if (!Shows(node, isCanvasRoot, ref opacity))
         {
@@ -223,13 +250,14 @@ public sealed class SceneRenderer : IDisposable
                 ref var r = ref node.Pending;
                 r.Frame = frame;
                 r.IsItem = isItem;
-                r.Order = isItem ? items.Count : -1;
+                r.Order = isItem ? into.Count : -1;
                 r.Matrix = placed ? m : default;
                 r.Box = box;
                 r.Opacity = opacity;
                 r.Look = node.LookVersion;
                 r.ClipChanged = clipChanged;
                 r.Clean = false;
+                r.Covered = false;
                 r.Bounds = SKRectI.Empty;
                 r.Opaque = SKRectI.Empty;
                 r.ChildClip = SKRectI.Empty;
@@ -239,7 +267,11 @@ public sealed class SceneRenderer : IDisposable
                     r.Device = m.MapRect(DrawContext.ToDrawRect(box));
                     r.Opaque = masked || graphic is not Image image ? SKRectI.Empty : image.OpaqueDeviceRect(m, box, opacity);
                     r.Opaque.Intersect(clip);
-                    items.Add(node);
+                    if (!r.Opaque.IsEmpty)
+                    {
+                        opaques.Add(node);
+                    }
+                    into.Add(node);
                 }
                 if (mask != null)
                 {
@@ -252,7 +284,7 @@ public sealed class SceneRenderer : IDisposable
                     clipChanged |= node.Drawn.Frame != lastFrame || !r.SameLook(node.Drawn) || r.ChildClip != node.Drawn.ChildClip;
                     if (!isItem)
                     {
-                        items.Add(node); // kept for its clip, compared next frame
+                        into.Add(node); // kept for its clip, compared next frame
                     }
                 }
             }
@@ -260,7 +292,7 @@ public sealed class SceneRenderer : IDisposable
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            RecordNode(children[i], rootMatrix, opacity, isCanvasRoot: false, clip, clipChanged, masked);
+            RecordNode(into, children[i], rootMatrix, opacity, isCanvasRoot: false, clip, clipChanged, masked);
         }
     }
 
@@ -322,7 +354,6 @@ public sealed class SceneRenderer : IDisposable
     private void FindDamage(SKSizeI size)
     {
         damageRects.Clear();
-        occluders.Clear();
         var highestOld = -1;
         for (var i = 0; i < items.Count; i++)
         {
@@ -343,10 +374,6 @@ public sealed class SceneRenderer : IDisposable
             if (!reordered && !now.ClipChanged && now.Bounds == before.Bounds && now.SameLook(before))
             {
                 now.Clean = true;
-                if (!now.Opaque.IsEmpty)
-                {
-                    occluders.Add(node);
-                }
                 continue;
             }
             damageRects.Add(new DamageRect(before.Bounds, now.Order, before.Order));
@@ -366,7 +393,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var rect = d.Rect;
             rect.Intersect(screen);
-            if (!rect.IsEmpty && !Hidden(rect, d.NewOrder, d.OldOrder))
+            if (!rect.IsEmpty && !Hidden(rect, d.NewOrder, d.OldOrder, unchangedOnly: true))
             {
                 damage.Op(rect, SKRegionOperation.Union);
             }
@@ -408,13 +435,17 @@ public sealed class SceneRenderer : IDisposable
         return bounds;
     }
 
-    /// <summary>Whether an unchanged opaque graphic drawn above the damaged one, in both frames, covers the rectangle.</summary>
-    private bool Hidden(SKRectI rect, int newOrder, int oldOrder)
+    /// <summary>
+    /// Whether an opaque graphic drawn above the one at <paramref name="newOrder"/> covers the rectangle; with
+    /// <paramref name="unchangedOnly"/>, only one unchanged since the last frame and above <paramref name="oldOrder"/> there too.
+    /// </summary>
+    private bool Hidden(SKRectI rect, int newOrder, int oldOrder, bool unchangedOnly)
     {
-        for (var i = 0; i < occluders.Count; i++)
+        for (var i = 0; i < opaques.Count; i++)
         {
-            ref readonly var o = ref occluders[i].Pending;
-            if (o.Order > newOrder && occluders[i].Drawn.Order > oldOrder && o.Opaque.Contains(rect))
+            ref readonly var o = ref opaques[i].Pending;
+            if (o.Order > newOrder && o.Opaque.Contains(rect)
+                && (!unchangedOnly || (o.Clean && opaques[i].Drawn.Order > oldOrder)))
             {
                 return true;
             }
@@ -448,7 +479,7 @@ public sealed class SceneRenderer : IDisposable
             var placed = IsFinite(m);
             var graphic = node.GetComponent<Graphic>();
             var mask = node.GetComponent<Mask>();
-            if (placed && graphic != null && (mask == null || mask.ShowMaskGraphic)
+            if (placed && graphic != null && (mask == null || mask.ShowMaskGraphic) && !node.Pending.Covered
                 && (damaged == null || damaged.Intersects(node.Pending.Bounds)))
             {
                 canvas.SetMatrix(m);
@@ -462,7 +493,19 @@ public sealed class SceneRenderer : IDisposable
                 {
                     context.BareBackground = background;
                 }
+                var excluded = damaged == null && shadow is not { IsVisible: true } && maskClip == context.ScreenClip && canvas.Context == null
+                    ? Exclusion(node.Pending, graphic, box)
+                    : SKRectI.Empty;
+                if (!excluded.IsEmpty)
+                {
+                    CoverCut.ClipOut(canvas, excluded);
+                }
                 graphic.Draw(context, box, opacity);
+                if (!excluded.IsEmpty)
+                {
+                    canvas.Restore();
+                }
+                context.Covered = SKRectI.Empty;
                 context.BareBackground = null;
                 LastDrawCount++;
             }
@@ -494,6 +537,44 @@ public sealed class SceneRenderer : IDisposable
             context.PendingMaskClip = null;
             canvas.RestoreToCount(save);
         }
+    }
+
+    /// <summary>
+    /// The largest opaque part of a graphic drawn above that lies on this one, to leave out of its drawing in
+    /// a whole redraw: a plain rectangle or a text is clipped here; a sliced image gets it to leave out of
+    /// each piece (<see cref="DrawContext.Covered"/>). Empty for other graphics or where it would not pay.
+    /// </summary>
+    private SKRectI Exclusion(in DrawRecord r, Graphic graphic, LayoutBox box)
+    {
+        var rect = graphic is Image image && image.IsPlainRect(box);
+        var sliced = graphic is Image { Type: ImageType.Sliced };
+        if (!rect && !sliced && graphic is not UI.Text.TextComponent)
+        {
+            return SKRectI.Empty;
+        }
+        var best = SKRectI.Empty;
+        var bestPixels = CoverCut.MinPixels - 1;
+        for (var i = 0; i < opaques.Count; i++)
+        {
+            ref readonly var o = ref opaques[i].Pending;
+            if (o.Order <= r.Order)
+            {
+                continue;
+            }
+            var cut = SKRectI.Intersect(o.Opaque, r.Bounds);
+            var pixels = (long)cut.Width * cut.Height;
+            if (pixels > bestPixels)
+            {
+                best = cut;
+                bestPixels = pixels;
+            }
+        }
+        if (sliced)
+        {
+            context.Covered = best;
+            return SKRectI.Empty;
+        }
+        return rect && !best.IsEmpty ? CoverCut.Trim(best, r.Device) : best;
     }
 
     /// <summary>

@@ -95,6 +95,14 @@ public sealed class DamageDrawingTests
             s.Stars.Color = new Color(f % 2 == 0 ? 0.3f : 0.9f, 0.6f, 0.9f, f % 5 == 4 ? 0.5f : 1f);
             s.StarsRect.AnchoredPosition = new Vector2(f * 0.7f, 0);
         },
+        ["an opaque lid slides by fractions of a pixel over a translucent veil, a sliced panel and a text"] = (s, f) =>
+        {
+            // Whole redraws leave what the lid hides out of the graphics under it; damage frames draw them whole.
+            s.Under.SetActive(true);
+            s.Lid.Node.SetActive(true);
+            // Its edges sweep across the others' left and top edges, a third of a pixel a frame.
+            s.Lid.Node.LayoutRect!.AnchoredPosition = new Vector2(-85 + (f * 0.37f), 78 - (f * 0.35f));
+        },
         ["a large picture next to a small change"] = (s, f) =>
         {
             s.Large.Node.SetActive(true);
@@ -131,6 +139,25 @@ public sealed class DamageDrawingTests
             replay.Step();
         }
         Assert.Equal(before, replay.Drawn);
+    }
+
+    [Fact]
+    public void AWholeRedrawSkipsAGraphicUnderAnOpaqueCover()
+    {
+        using var stage = new Stage();
+        stage.Cover.Node.SetActive(true);
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(300, 300));
+        var renderer = stage.Host.Renderer;
+        stage.Test.Step();
+        stage.Host.DrawIfChanged(surface, force: true);
+        var withHidden = renderer.LastDrawCount;
+        stage.Hidden.Node.SetActive(false);
+        stage.Host.DrawIfChanged(surface, force: true);
+        Assert.Equal(withHidden, renderer.LastDrawCount);
+        stage.Cover.Node.SetActive(false);
+        stage.Hidden.Node.SetActive(true);
+        stage.Host.DrawIfChanged(surface, force: true);
+        Assert.Equal(withHidden, renderer.LastDrawCount); // the cover gone, the hidden one drawn in its place
     }
 
     [Fact]
@@ -223,6 +250,18 @@ public sealed class DamageDrawingTests
 
             Cover = Image("Cover", -100, -100, 60, 60, new Color(0.2f, 0.3f, 0.4f));
             Cover.Node.SetActive(false);
+
+            Under = Add("Under", 0, 0, 300, 300);
+            Under.SetActive(false);
+            Image("Veil", 0.4f, -0.3f, 250.5f, 241.2f, new Color(0.1f, 0.05f, 0.2f, 0.55f), null, Under);
+            Image("Slab", -47.4f, 53.7f, 150, 130, new Color(1, 1, 1, 0.9f), TestSprites.Panel(), Under).Type = ImageType.Sliced;
+            var notice = Add("Notice", -36.6f, 38.5f, 170, 120, Under).AddComponent<TextComponent>();
+            notice.Font = font;
+            notice.FontSize = 20;
+            notice.Color = new Color(0.9f, 0.9f, 0.2f, 0.9f);
+            notice.Text = "遮住的文字 covered text, 几行文字在盖子下面 and more lines under the lid";
+            Lid = Image("Lid", -70, 40, 90, 96, new Color(0.3f, 0.5f, 0.3f));
+            Lid.Node.SetActive(false);
         }
 
         private readonly ImageScene scene;
@@ -262,6 +301,10 @@ public sealed class DamageDrawingTests
         public Image Cover { get; }
 
         public Image Disc { get; }
+
+        public Node Under { get; }
+
+        public Image Lid { get; }
 
         public LayoutRect DiscChild { get; }
 

@@ -57,6 +57,12 @@ public sealed class DrawContext : IDisposable
     /// <summary>The pixels this frame redraws; none when it draws the whole frame.</summary>
     internal SKRegion? Damage { get; set; }
 
+    /// <summary>
+    /// Device pixels that an opaque graphic drawn above the one being drawn paints over, which a sliced image
+    /// leaves out of its pieces; empty when none is known.
+    /// </summary>
+    internal SKRectI Covered { get; set; }
+
     /// <summary>The device bounds of the masks above the graphic being drawn, the screen's at most.</summary>
     internal SKRectI MaskClip { get; set; }
 

@@ -165,6 +165,10 @@ public sealed class Image : Graphic
     /// The device pixels this image covers with opaque colour at <paramref name="opacity"/>, rounded in; empty
     /// when it covers none for sure (translucent, rotated, a part of a fill, a picture with clear pixels).
     /// </summary>
+    /// <summary>Whether the image draws as one plain rectangle: no picture, no rounded corners, no part of a fill left out.</summary>
+    internal bool IsPlainRect(LayoutBox box) =>
+        sprite == null && !(type == ImageType.Filled && fillAmount < 1f) && CornerRadii.Of(Node).Fit(box.Width, box.Height).IsZero;
+
     internal SKRectI OpaqueDeviceRect(in SKMatrix m, LayoutBox box, float opacity)
     {
         if (!IsDrawable(box) || !TileBlock.CanCopy(m) || DrawContext.AlphaByte(Color.A * opacity) != 255 || (type == ImageType.Filled && fillAmount < 1f))
@@ -448,7 +452,6 @@ public sealed class Image : Graphic
         // Pieces meet edge to edge; anti-aliased edges would let the background show through the seams.
         var antialias = paint.IsAntialias;
         paint.IsAntialias = false;
-        var image = s.Texture.Image;
         var canvas = context.Canvas;
         var matrix = canvas.TotalMatrix;
         var copyable = TileBlock.CanCopy(matrix) && canvas.Context == null;
@@ -456,20 +459,46 @@ public sealed class Image : Graphic
         {
             var source = context.SourcePieces[i];
             var target = context.DestPieces[i];
-            if (SolidPieces.Of(ref solidPieces, s).ColorOf(source) is { } solid)
+            var cut = SKRectI.Empty;
+            if (copyable && !context.Covered.IsEmpty)
             {
-                // A piece of one colour (a panel's middle, usually) fills without sampling the picture.
-                var color = paint.Color;
-                paint.Color = solid.WithAlpha((byte)(((solid.Alpha * color.Alpha) + 127) / 255));
-                canvas.DrawRect(target, paint);
-                paint.Color = color;
+                var device = matrix.MapRect(target);
+                var touched = CoverCut.RoundOut(device);
+                cut = SKRectI.Intersect(context.Covered, touched);
+                if (cut == touched)
+                {
+                    continue; // painted over whole
+                }
+                cut = cut.IsEmpty ? cut : CoverCut.Trim(cut, device);
+                if (!cut.IsEmpty)
+                {
+                    CoverCut.ClipOut(canvas, cut);
+                }
             }
-            else if (!(copyable && DrawPieceCopy(context, matrix, s, i, source, target, SamplingFor(context, matrix, source, target), paint)))
+            DrawPiece(context, s, i, source, target, matrix, copyable, paint);
+            if (!cut.IsEmpty)
             {
-                canvas.DrawImage(image, source, target, SamplingFor(context, matrix, source, target), paint);
+                canvas.Restore();
             }
         }
         paint.IsAntialias = antialias;
+    }
+
+    private void DrawPiece(DrawContext context, Sprite s, int i, SKRect source, SKRect target, in SKMatrix matrix, bool copyable, SKPaint paint)
+    {
+        var canvas = context.Canvas;
+        if (SolidPieces.Of(ref solidPieces, s).ColorOf(source) is { } solid)
+        {
+            // A piece of one colour (a panel's middle, usually) fills without sampling the picture.
+            var color = paint.Color;
+            paint.Color = solid.WithAlpha((byte)(((solid.Alpha * color.Alpha) + 127) / 255));
+            canvas.DrawRect(target, paint);
+            paint.Color = color;
+        }
+        else if (!(copyable && DrawPieceCopy(context, matrix, s, i, source, target, SamplingFor(context, matrix, source, target), paint)))
+        {
+            canvas.DrawImage(s.Texture.Image, source, target, SamplingFor(context, matrix, source, target), paint);
+        }
     }
 
     /// <summary>
