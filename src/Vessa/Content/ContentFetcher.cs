@@ -27,8 +27,19 @@ internal sealed class ContentFetcher
     /// <summary>ENOSPC on Linux and macOS.</summary>
     private const int NoSpaceErrno = 28;
 
+    /// <summary>
+    /// Small bundles written at once. Creating a file costs far more than its few bytes (about
+    /// 150 us here, most of it not under the folder's lock), so one or two writers fall behind the
+    /// transfers; four keep up with sixteen transfers.
+    /// </summary>
+    private const int WholeWriters = 4;
+
+    /// <summary>Checked small bundles that may wait for a writer; a transfer with one more waits before it fetches the next.</summary>
+    private const int WholeWaiting = 16;
+
     private readonly HttpClient http;
-    private readonly SemaphoreSlim writers = new(2);
+    private readonly SemaphoreSlim writers = new(WholeWriters);
+    private readonly SemaphoreSlim waiting = new(WholeWaiting + WholeWriters);
 
     private readonly ContentSettings settings;
     private readonly TimeProvider time;
@@ -418,7 +429,7 @@ internal sealed class ContentFetcher
             await using (stream.ConfigureAwait(false))
             {
                 using var speed = new ThroughputGuard(time, settings.MinBytesPerSecond, settings.ThroughputWindow);
-                await CopyAsync(stream, body, size, request.Url, null, speed, Count, received, token).ConfigureAwait(false);
+                await CopyAsync(stream, body, size, request.Url, null, speed, Count, static () => { }, token).ConfigureAwait(false);
             }
 
             if (counted < size)
@@ -433,16 +444,25 @@ internal sealed class ContentFetcher
                 return (mismatch, false);
             }
 
-            // Files in one folder are created one at a time by the file system anyway; more writers at
-            // once would only hold thread-pool threads that the transfers' network completions need.
-            await writers.WaitAsync(token).ConfigureAwait(false);
+            // The transfer goes on to its next bundle while this one waits for a writer, but only once
+            // the body has a place in the queue: bodies never pile up faster than files are made.
+            await waiting.WaitAsync(token).ConfigureAwait(false);
             try
             {
-                WriteWhole(finalPath, buffer.AsSpan(0, size));
+                received();
+                await writers.WaitAsync(token).ConfigureAwait(false);
+                try
+                {
+                    WriteWhole(finalPath, buffer.AsSpan(0, size));
+                }
+                finally
+                {
+                    writers.Release();
+                }
             }
             finally
             {
-                writers.Release();
+                waiting.Release();
             }
 
             return (null, false);
