@@ -101,7 +101,8 @@ internal sealed class ContentFetcher
     /// <paramref name="progress"/> is told of bytes gained (and lost, when a download starts over).
     /// A resumed file that fails the check is dropped and fetched once more from its first byte, since
     /// the fault may lie in the bytes an earlier run left. <paramref name="received"/> is called once the
-    /// body is wholly in, while its last chunks may still be hashed, so another transfer can start.
+    /// body is wholly in, while its last chunks may still be written and hashed (a small one's, once it
+    /// has checked and has a place in the writers' queue), so another transfer can start.
     /// <para>
     /// A small bundle with no partial file (<paramref name="partAbsent"/>: the caller's listing of the
     /// folder saw none) is received into memory, checked there, and written once under its final
@@ -707,8 +708,6 @@ internal sealed class ContentFetcher
                 timer.CancelAfter(delay);
             }
         }
-
-        public Task CancelAsync() => linked.CancelAsync();
 
         public void Dispose()
         {
