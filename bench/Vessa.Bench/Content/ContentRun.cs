@@ -23,7 +23,7 @@ internal static class ContentRun
     private const int CatalogRounds = 11;
     private const int ClearRounds = 5;
 
-    /// <summary>All of it, or only "downloads" (optionally of the sets whose name holds a word) or only "catalog".</summary>
+    /// <summary>All of it, or only "downloads" (optionally of the sets whose name holds a word, and then of the servers whose name holds another) or only "catalog".</summary>
     public static async Task<int> RunAsync(IReadOnlyList<string> only)
     {
         var part = only.Count > 0 ? only[0] : null;
@@ -35,7 +35,7 @@ internal static class ContentRun
             }
             else
             {
-                await DownloadRun.RunAsync(only.Count > 1 ? only[1] : null).ConfigureAwait(false);
+                await DownloadRun.RunAsync(only.Count > 1 ? only[1] : null, only.Count > 2 ? only[2] : null).ConfigureAwait(false);
             }
         }
 

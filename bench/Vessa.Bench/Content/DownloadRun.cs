@@ -27,7 +27,7 @@ internal static class DownloadRun
         ("10,000 bundles of 16 KB", 10_000, 16 * 1024),
     ];
 
-    public static async Task RunAsync(string? only)
+    public static async Task RunAsync(string? only, string? server)
     {
         foreach (var set in Sets.Where(s => only is null || s.Name.Contains(only, StringComparison.OrdinalIgnoreCase)))
         {
@@ -47,10 +47,10 @@ internal static class DownloadRun
 
             using var devServer = new DevServerProcess(setup.Served);
             servers.Add(("the dev server (a process of its own)", devServer.BaseUrl));
-            foreach (var (server, url) in servers)
+            foreach (var (name, url) in servers.Where(s => server is null || s.Name.Contains(server, StringComparison.OrdinalIgnoreCase)))
             {
                 setup.BaseUrl = url;
-                Measure(setup, set.Name, server, names.ConvertAll(n => url + "/" + n), sizes);
+                Measure(setup, set.Name, name, names.ConvertAll(n => url + "/" + n), sizes);
             }
 
             setup.BaseUrl = setup.DevServerUrl;

@@ -7,6 +7,7 @@ using System.Net.Http.Headers;
 using System.Runtime.InteropServices;
 using System.Threading;
 using System.Threading.Tasks;
+using Microsoft.Win32.SafeHandles;
 using Vessa.Content.Format;
 
 namespace Vessa.Content;
@@ -27,8 +28,19 @@ internal sealed class ContentFetcher
     /// <summary>ENOSPC on Linux and macOS.</summary>
     private const int NoSpaceErrno = 28;
 
+    /// <summary>
+    /// Small bundles written at once. Creating a file costs far more than its few bytes (about
+    /// 150 us here, most of it not under the folder's lock), so one or two writers fall behind the
+    /// transfers; four keep up with sixteen transfers.
+    /// </summary>
+    private const int WholeWriters = 4;
+
+    /// <summary>Checked small bundles that may wait for a writer; a transfer with one more waits before it fetches the next.</summary>
+    private const int WholeWaiting = 16;
+
     private readonly HttpClient http;
-    private readonly SemaphoreSlim writers = new(2);
+    private readonly SemaphoreSlim writers = new(WholeWriters);
+    private readonly SemaphoreSlim waiting = new(WholeWaiting + WholeWriters);
 
     private readonly ContentSettings settings;
     private readonly TimeProvider time;
@@ -89,7 +101,8 @@ internal sealed class ContentFetcher
     /// <paramref name="progress"/> is told of bytes gained (and lost, when a download starts over).
     /// A resumed file that fails the check is dropped and fetched once more from its first byte, since
     /// the fault may lie in the bytes an earlier run left. <paramref name="received"/> is called once the
-    /// body is wholly in, while its last chunks may still be hashed, so another transfer can start.
+    /// body is wholly in, while its last chunks may still be written and hashed (a small one's, once it
+    /// has checked and has a place in the writers' queue), so another transfer can start.
     /// <para>
     /// A small bundle with no partial file (<paramref name="partAbsent"/>: the caller's listing of the
     /// folder saw none) is received into memory, checked there, and written once under its final
@@ -145,18 +158,16 @@ internal sealed class ContentFetcher
     /// <summary>Null when the file at <paramref name="path"/> is exactly what <paramref name="options"/> describe; otherwise what differs. Streamed, never past the listed size.</summary>
     public static async Task<string?> CheckFileAsync(string path, BundleRequestOptions options, CancellationToken token)
     {
-        var file = OpenRead(path);
-        await using (file.ConfigureAwait(false))
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var length = RandomAccess.GetLength(file);
+        if (length > options.m_BundleSize)
         {
-            if (file.Length > options.m_BundleSize)
-            {
-                return TooLong(options);
-            }
-
-            using var digest = new BundleDigest();
-            await HashPrefixAsync(file, file.Length, digest, token).ConfigureAwait(false);
-            return digest.FindMismatch(options);
+            return TooLong(options);
         }
+
+        using var digest = new BundleDigest();
+        await HashPrefixAsync(file, path, length, digest, token).ConfigureAwait(false);
+        return digest.FindMismatch(options);
     }
 
     /// <summary>
@@ -356,23 +367,29 @@ internal sealed class ContentFetcher
         }
 
         using var digest = new BundleDigest();
-        var file = append
-            ? new FileStream(partPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.Asynchronous | FileOptions.SequentialScan)
-            : new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
-        await using (file.ConfigureAwait(false))
+        using (var file = append ? File.OpenHandle(partPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : CreatePart(partPath, size))
         {
             if (append)
             {
                 // The kept bytes are hashed first, so the whole file is checked without reading it back later.
-                await HashPrefixAsync(file, have, digest, token).ConfigureAwait(false);
-                file.SetLength(have);
+                await HashPrefixAsync(file, partPath, have, digest, token).ConfigureAwait(false);
+                RandomAccess.SetLength(file, have);
             }
 
-            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await using (stream.ConfigureAwait(false))
+            var sink = new ChunkSink(file, have, digest);
+            try
             {
-                using var speed = new ThroughputGuard(time, settings.MinBytesPerSecond, settings.ThroughputWindow);
-                await CopyAsync(stream, file, expected, request.Url, digest, speed, progress, received, token).ConfigureAwait(false);
+                var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await using (stream.ConfigureAwait(false))
+                {
+                    using var speed = new ThroughputGuard(time, settings.MinBytesPerSecond, settings.ThroughputWindow);
+                    await CopyAsync(stream, default, sink, expected, request.Url, speed, progress, received, token).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                // Every chunk that came is on disk before the file is closed or the try ends.
+                await sink.CompleteAsync().ConfigureAwait(false);
             }
         }
 
@@ -413,12 +430,11 @@ internal sealed class ContentFetcher
                 throw new ContentDownloadException($"{request.Url} sends {length} bytes where the catalog leaves {size}.");
             }
 
-            using var body = new MemoryStream(buffer, 0, size);
             var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
                 using var speed = new ThroughputGuard(time, settings.MinBytesPerSecond, settings.ThroughputWindow);
-                await CopyAsync(stream, body, size, request.Url, null, speed, Count, received, token).ConfigureAwait(false);
+                await CopyAsync(stream, buffer.AsMemory(0, size), null, size, request.Url, speed, Count, static () => { }, token).ConfigureAwait(false);
             }
 
             if (counted < size)
@@ -433,16 +449,25 @@ internal sealed class ContentFetcher
                 return (mismatch, false);
             }
 
-            // Files in one folder are created one at a time by the file system anyway; more writers at
-            // once would only hold thread-pool threads that the transfers' network completions need.
-            await writers.WaitAsync(token).ConfigureAwait(false);
+            // The transfer goes on to its next bundle while this one waits for a writer, but only once
+            // the body has a place in the queue: bodies never pile up faster than files are made.
+            await waiting.WaitAsync(token).ConfigureAwait(false);
             try
             {
-                WriteWhole(finalPath, buffer.AsSpan(0, size));
+                received();
+                await writers.WaitAsync(token).ConfigureAwait(false);
+                try
+                {
+                    WriteWhole(finalPath, buffer.AsSpan(0, size));
+                }
+                finally
+                {
+                    writers.Release();
+                }
             }
             finally
             {
-                writers.Release();
+                waiting.Release();
             }
 
             return (null, false);
@@ -468,6 +493,24 @@ internal sealed class ContentFetcher
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// A new partial file with its whole size reserved; its length still grows only as bytes are
+    /// written, so a cut leaves just what came. The file system then finds its blocks once instead of
+    /// a page at a time, which made 1 GB arrive 10 to 25% sooner here. A disk without room for all of
+    /// it still takes what fits, kept for a resume like any partial file.
+    /// </summary>
+    private static SafeFileHandle CreatePart(string path, long size)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None, size);
+        }
+        catch (IOException)
+        {
+            return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
         }
     }
 
@@ -503,22 +546,21 @@ internal sealed class ContentFetcher
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
 
     /// <summary>Hashes the first <paramref name="count"/> bytes of <paramref name="file"/> through one pooled buffer; a file shorter than that is an error.</summary>
-    private static async Task HashPrefixAsync(FileStream file, long count, BundleDigest digest, CancellationToken token)
+    private static async Task HashPrefixAsync(SafeFileHandle file, string path, long count, BundleDigest digest, CancellationToken token)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            file.Position = 0;
-            while (count > 0)
+            for (long at = 0; at < count;)
             {
-                var n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, count)), token).ConfigureAwait(false);
+                var n = await RandomAccess.ReadAsync(file, buffer.AsMemory(0, (int)Math.Min(ChunkSize, count - at)), at, token).ConfigureAwait(false);
                 if (n == 0)
                 {
-                    throw new IOException($"{file.Name} ended {count} bytes short while it was read.");
+                    throw new IOException($"{path} ended {count - at} bytes short while it was read.");
                 }
 
                 digest.Append(buffer.AsSpan(0, n));
-                count -= n;
+                at += n;
             }
         }
         finally
@@ -542,46 +584,28 @@ internal sealed class ContentFetcher
     }
 
     /// <summary>
-    /// Copies at most <paramref name="limit"/> bytes, hashing them into <paramref name="digest"/> too when
-    /// one is given; one more byte is a refusal. Each read must arrive within the stall time-out, and
-    /// with <paramref name="speed"/> the transfer is cut when it falls below the lowest rate. The
-    /// next chunk is already being received while the last one is written, and hashing runs beside both.
+    /// Copies at most <paramref name="limit"/> bytes, straight into <paramref name="into"/> (a body held
+    /// whole) or, without one, chunk by chunk to <paramref name="sink"/>, which writes and hashes them
+    /// while the next is received; one more byte is a refusal. Each read must arrive within the stall
+    /// time-out, and with <paramref name="speed"/> the transfer is cut when it falls below the lowest rate.
     /// </summary>
-    private async Task CopyAsync(Stream from, Stream to, long limit, string url, BundleDigest? digest, ThroughputGuard? speed, Action<long> progress, Action received, CancellationToken token)
+    private async Task CopyAsync(Stream from, Memory<byte> into, ChunkSink? sink, long limit, string url, ThroughputGuard? speed, Action<long> progress, Action received, CancellationToken token)
     {
-        var hasher = digest is null ? null : new ChunkHasher(digest);
         using var read = new Countdown(time, token, speed?.Token ?? CancellationToken.None);
-        byte[]? incoming = null;
-        byte[]? held = null;
-        ValueTask<int> pending = default;
-        try
+        byte[]? probe = null;
+        long copied = 0;
+        while (true)
         {
-            ValueTask<int> Receive()
+            var chunk = sink is null ? null : ArrayPool<byte>.Shared.Rent(ChunkSize);
+            try
             {
-                // Moving the one timer on is cheaper than a new one per chunk.
-                read.Restart(settings.StallTimeout);
-                incoming = ArrayPool<byte>.Shared.Rent(ChunkSize);
-                try
-                {
-                    return from.ReadAsync(incoming.AsMemory(0, ChunkSize), read.Token);
-                }
-                catch (Exception e)
-                {
-                    // A read that fails at once fails after the chunk before it is written, like any other.
-                    return ValueTask.FromException<int>(e);
-                }
-            }
-
-            long copied = 0;
-            pending = Receive();
-            while (true)
-            {
+                var room = chunk is not null ? chunk.AsMemory(0, ChunkSize) : copied < into.Length ? into[(int)copied..] : probe ??= new byte[1];
                 int n;
                 try
                 {
-                    held = incoming;
-                    incoming = null;
-                    n = await pending.ConfigureAwait(false);
+                    // Moving the one timer on is cheaper than a new one per chunk.
+                    read.Restart(settings.StallTimeout);
+                    n = await from.ReadAsync(room, read.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                 {
@@ -597,7 +621,7 @@ internal sealed class ContentFetcher
                         received();
                     }
 
-                    break;
+                    return;
                 }
 
                 if (copied + n > limit)
@@ -605,50 +629,24 @@ internal sealed class ContentFetcher
                     throw new ContentDownloadException($"{url} sends more than the {limit} bytes expected.");
                 }
 
-                pending = Receive();
-                await to.WriteAsync(held.AsMemory(0, n), token).ConfigureAwait(false);
-                var chunk = held!;
-                held = null;
-                if (hasher is null)
+                if (chunk is not null)
                 {
-                    ArrayPool<byte>.Shared.Return(chunk);
-                }
-                else
-                {
-                    await hasher.AddAsync(chunk, n, token).ConfigureAwait(false);
+                    // The sink owns the chunk from here, whatever happens.
+                    var handed = chunk;
+                    chunk = null;
+                    await sink!.AddAsync(handed, n, token).ConfigureAwait(false);
                 }
 
                 copied += n;
                 speed?.Add(n);
                 progress(n);
             }
-        }
-        finally
-        {
-            if (incoming is not null)
+            finally
             {
-                // A read still running would fill a buffer that is back in the pool.
-                await read.CancelAsync().ConfigureAwait(false);
-                try
+                if (chunk is not null)
                 {
-                    await pending.ConfigureAwait(false);
+                    ArrayPool<byte>.Shared.Return(chunk);
                 }
-                catch (Exception)
-                {
-                    // The copy already failed for another reason; that one is reported.
-                }
-
-                ArrayPool<byte>.Shared.Return(incoming);
-            }
-
-            if (held is not null)
-            {
-                ArrayPool<byte>.Shared.Return(held);
-            }
-
-            if (hasher is not null)
-            {
-                await hasher.CompleteAsync().ConfigureAwait(false);
             }
         }
     }
@@ -710,8 +708,6 @@ internal sealed class ContentFetcher
                 timer.CancelAfter(delay);
             }
         }
-
-        public Task CancelAsync() => linked.CancelAsync();
 
         public void Dispose()
         {

@@ -170,11 +170,8 @@ public sealed class DownloadFaultTests
     public async Task Without_a_set_number_many_small_bundles_go_more_at_once_than_a_few(int bundles, int bytes, int fewest, int most)
     {
         using var fixture = new ContentFixture();
-        fixture.Ship(fixture.Build("r1"));
-        var release = fixture.BuildRemoteGroups("many", bundles, i => Enumerable.Range(0, bytes).Select(b => (byte)(b * 31 + i)).ToArray());
-        fixture.Serve(release);
-        await using var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
-        fixture.BaseUrl = server.BaseUrl;
+        var (release, server) = await ServeManyAsync(fixture, bundles, bytes);
+        await using var stopsServer = server;
         server.Delay = TimeSpan.FromMilliseconds(100);
         using var run = fixture.Run();
         await run.StartAsync();
@@ -340,6 +337,112 @@ public sealed class DownloadFaultTests
         Assert.Equal(module.Bytes, File.ReadAllBytes(Path.Combine(cache, module.FileName)));
         Assert.Equal(words.Bytes, File.ReadAllBytes(Path.Combine(cache, words.FileName)));
         Assert.Equal(kept > 0 ? $"bytes={kept}-" : "", server.Ranges.Last());
+    }
+
+    /// <summary>
+    /// Many small bundles (each written whole by the writers while the transfers go on) onto a real small
+    /// disk that fills part-way: the set fails as storage full, every file under a final name is whole
+    /// and verified, none is left partial, and a retry with room fetches only what is missing.
+    /// </summary>
+    [SmallDiskFact]
+    public async Task A_disk_that_fills_under_many_small_bundles_fails_the_set_as_storage_full_and_keeps_only_whole_files()
+    {
+        const int bundles = 48;
+        using var fixture = new ContentFixture();
+        var (release, server) = await ServeManyAsync(fixture, bundles, 16_000);
+        await using var stopsServer = server;
+        using var run = fixture.Run();
+        using var disk = SmallDisk.Mount(run.Content.Paths.BuildPath, 320 * 1024);
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var remote = release.Bundles.Where(b => b.Remote).ToList();
+        var cache = run.Content.Paths.BuildPath;
+
+        var full = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["many"], MergeMode.Union));
+
+        Assert.Equal(OperationStatus.Failed, full.Status);
+        var error = Assert.IsType<ContentDownloadException>(full.OperationException);
+        Assert.True(error.StorageFull, error.ToString());
+        var kept = remote.Where(b => File.Exists(Path.Combine(cache, b.FileName))).ToList();
+        Assert.InRange(kept.Count, 1, bundles - 1);
+        Assert.All(kept, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(cache, b.FileName))));
+        Assert.Empty(Directory.EnumerateFiles(cache, "*.part"));
+        var asked = server.Requests.Values.Sum();
+
+        disk.Resize(4 * 1024 * 1024);
+        var retry = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["many"], MergeMode.Union));
+
+        Assert.True(retry.Status == OperationStatus.Succeeded, retry.OperationException?.ToString());
+        Assert.All(remote, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(cache, b.FileName))));
+        Assert.Equal(bundles - kept.Count, server.Requests.Values.Sum() - asked);
+    }
+
+    /// <summary>
+    /// The cache folder removed while bundles are being written: the set fails with the error that cut
+    /// it, whatever is left under a final name is whole, and the next download, which makes the folder
+    /// again, fetches every bundle whole. Rows: bundle size (written whole from memory, or streamed to
+    /// a partial file) and how many.
+    /// </summary>
+    [Theory]
+    [InlineData(4_000, 64)]
+    [InlineData(600_000, 6)]
+    public async Task A_cache_folder_removed_during_a_download_fails_the_set_cleanly_and_the_next_one_completes(int bytes, int bundles)
+    {
+        using var fixture = new ContentFixture();
+        var (release, server) = await ServeManyAsync(fixture, bundles, bytes);
+        await using var stopsServer = server;
+        server.Delay = TimeSpan.FromMilliseconds(50);
+        using var run = fixture.Run(fixture.Settings(maxAttempts: 2));
+        await run.StartAsync();
+        await run.WaitAsync(run.Content.UpdateCatalogs([ContentSystem.MainCatalogId]));
+        var remote = release.Bundles.Where(b => b.Remote).ToList();
+        var cache = run.Content.Paths.BuildPath;
+        var removed = false;
+
+        var cut = run.Content.DownloadDependenciesAsync(["many"], MergeMode.Union, autoReleaseHandle: false);
+        await run.WaitAsync(cut, () =>
+        {
+            if (!removed && !cut.IsDone && cut.GetDownloadStatus().DownloadedBytes > 0)
+            {
+                removed = TryRemove(cache);
+            }
+        });
+
+        Assert.True(removed);
+        Assert.Equal(OperationStatus.Failed, cut.Status);
+        Assert.IsAssignableFrom<IOException>(cut.OperationException is ContentDownloadException { InnerException: { } inner } ? inner : cut.OperationException);
+        Assert.All(remote.Where(b => File.Exists(Path.Combine(cache, b.FileName))), b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(cache, b.FileName))));
+
+        var again = await run.WaitAsync(run.Content.DownloadDependenciesAsync(["many"], MergeMode.Union));
+
+        Assert.True(again.Status == OperationStatus.Succeeded, again.OperationException?.ToString());
+        Assert.All(remote, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(cache, b.FileName))));
+        Assert.Empty(Directory.EnumerateFiles(cache, "*.part"));
+    }
+
+    /// <summary>Removes the folder and all in it; false when a file made meanwhile kept it there.</summary>
+    private static bool TryRemove(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Release r1 shipped, and <paramref name="count"/> bundles of <paramref name="bytes"/> each under the label "many" served through a server that can misbehave.</summary>
+    private static async Task<(BuiltContent Release, FaultyContentServer Server)> ServeManyAsync(ContentFixture fixture, int count, int bytes)
+    {
+        fixture.Ship(fixture.Build("r1"));
+        var release = fixture.BuildRemoteGroups("many", count, i => Enumerable.Range(0, bytes).Select(b => (byte)(b * 31 + i)).ToArray());
+        fixture.Serve(release);
+        var server = await FaultyContentServer.StartAsync(fixture.ServedFolder);
+        fixture.BaseUrl = server.BaseUrl;
+        return (release, server);
     }
 
     /// <summary>Release r1 shipped and r2 served through a server that can misbehave, which the fixture then asks.</summary>
