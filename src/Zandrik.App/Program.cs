@@ -45,6 +45,7 @@ internal static class Program
             return Matrix.MatrixRunner.Run(profiles, options.MatrixOut);
         }
         var package = Path.Combine(AppContext.BaseDirectory, "Package");
+        SkiaWarmUp.Start(package);
         var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
         // The settings read and the port try that the server setup needs take as long as the host's start,
         // and need no host: they run beside it.
