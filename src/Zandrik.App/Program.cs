@@ -45,6 +45,11 @@ internal static class Program
             return Matrix.MatrixRunner.Run(profiles, options.MatrixOut);
         }
         var package = Path.Combine(AppContext.BaseDirectory, "Package");
+        SkiaWarmUp.Start(package);
+        var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
+        // The settings read and the port try that the server setup needs take as long as the host's start,
+        // and need no host: they run beside it.
+        var serverProbe = OnOwnThread(() => ServerSetup.Probe(options, configFile, options.ConfigFile ?? configFile), "Zandrik server probe");
         var persistent = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zandrik", "Launcher");
         // The store and the log would only fail later and quietly, one by one.
         if (CommandLine.CheckDataDir(persistent, options.DataDir != null) is { } bad)
@@ -57,13 +62,12 @@ internal static class Program
         {
             paths.OverridePackageEntry("assets/GameConfig.json", options.ConfigFile);
         }
-        var gate = new DevServerGate();
-        var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
         // Opening the window is the longest step before the first frame, and it is this thread's; the host,
         // its start-up hooks and the server setup (the dev server takes the settings' address here only when
         // that port is busy) come up beside it on a thread of their own and are handed over to this one.
         var hostStart = OnOwnThread(() =>
         {
+            var gate = new DevServerGate();
             var started = new Host(new HostOptions
             {
                 HttpHandler = inner =>
@@ -86,12 +90,15 @@ internal static class Program
                 started.Log.AddFile(options.LogFile);
             }
             RunLauncherStartHooks(started);
-            return (Host: started, Server: ServerSetup.Apply(started, options, configFile, options.ConfigFile ?? configFile));
-        });
+#pragma warning disable RS0030 // a thread of ours, waiting for the other
+            var probe = serverProbe.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            return (Host: started, Gate: gate, Server: ServerSetup.Apply(started, options, configFile, probe));
+        }, "Zandrik start-up");
         var windowSays = new List<(LogLevel Level, string Text)>();
         var presenter = OpenPresenter(options, windowSays);
 #pragma warning disable RS0030 // the thread is ours and ends with the hand-over
-        var (host, server) = hostStart.GetAwaiter().GetResult();
+        var (host, gate, server) = hostStart.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         using var ownedHost = host;
         // The window goes before the host, as it came after it.
@@ -167,7 +174,7 @@ internal static class Program
     }
 
     /// <summary>Runs <paramref name="work"/> on a thread of its own rather than the pool's, since it binds the host's main-thread context to the thread it runs on.</summary>
-    private static Task<T> OnOwnThread<T>(Func<T> work)
+    private static Task<T> OnOwnThread<T>(Func<T> work, string name)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
@@ -181,7 +188,7 @@ internal static class Program
                 done.SetException(ex);
             }
         })
-        { Name = "Zandrik start-up", IsBackground = true }.Start();
+        { Name = name, IsBackground = true }.Start();
         return done.Task;
     }
 }

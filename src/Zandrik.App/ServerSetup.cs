@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Net;
 using System.Net.Sockets;
@@ -22,10 +23,28 @@ internal static class ServerSetup
 {
     private const string ConfigEntry = "assets/GameConfig.json";
 
-    /// <summary>The dev server started, or none, or why the App cannot go on.</summary>
+    /// <summary>
+    /// Reads the server address from the settings and tries its port, without the host (see <see cref="ServerProbe"/>);
+    /// nothing when the command line names the server or wants none.
+    /// </summary>
     /// <param name="configFile">The settings file the launcher reads.</param>
     /// <param name="configName">That file as the user named it, for messages.</param>
-    public static ServerStart Apply(Host host, AppOptions options, string configFile, string configName)
+    public static ServerProbe Probe(AppOptions options, string configFile, string configName)
+    {
+        if (options.ServerUrl is not null || options.NoDevServer)
+        {
+            return ServerProbe.Skipped;
+        }
+        var warnings = new List<string>();
+        var configured = ReadServerUrl(warnings, configFile, configName, out var settingsRead);
+        var free = IsLoopbackHttp(configured) && PortIsFree(configured!);
+        return new ServerProbe(configured, settingsRead, free, warnings);
+    }
+
+    /// <summary>The dev server started, or none, or why the App cannot go on.</summary>
+    /// <param name="configFile">The settings file the launcher reads.</param>
+    /// <param name="probe">What <see cref="Probe"/> found for these options.</param>
+    public static ServerStart Apply(Host host, AppOptions options, string configFile, ServerProbe probe)
     {
         if (options.ServerUrl is { } given)
         {
@@ -42,13 +61,18 @@ internal static class ServerSetup
             AppLog.Of(host).Info("Server: as GameConfig.json says; no dev server started.");
             return new ServerStart(null);
         }
-        var configured = ReadServerUrl(host, configFile, configName, out var settingsRead);
+        foreach (var warning in probe.Warnings)
+        {
+            AppLog.Of(host).Warning(warning);
+        }
+        var configured = probe.Configured;
+        var settingsRead = probe.SettingsRead;
         if (!IsLoopbackHttp(configured))
         {
             AppLog.Of(host).Info($"Server: {configured ?? "none"} is not a loopback http address; no dev server started.");
             return new ServerStart(null);
         }
-        if (PortIsFree(configured!))
+        if (probe.PortFree)
         {
             // The common case: nothing needs the server before the launcher's first request, a second
             // after its loading screen comes in, so it starts after the first frames (see StartDeferred).
@@ -169,19 +193,19 @@ internal static class ServerSetup
     /// it keeps its built-in settings (<paramref name="settingsRead"/> false: the file cannot be read or
     /// holds no settings object) or when the key is not a text; none when the file leaves the key out.
     /// </summary>
-    private static string? ReadServerUrl(Host host, string configFile, string configName, out bool settingsRead)
+    private static string? ReadServerUrl(List<string> warnings, string configFile, string configName, out bool settingsRead)
     {
         settingsRead = false;
         try
         {
             if (ReadConfigText(configFile, out var size) is not { } text)
             {
-                AppLog.Of(host).Warning($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not read for the server address.");
+                warnings.Add($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not read for the server address.");
                 return LauncherDefaults.DevServerUrl;
             }
             if (JsonNode.Parse(text) is not JsonObject node)
             {
-                AppLog.Of(host).Warning($"{configName} holds no settings; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+                warnings.Add($"{configName} holds no settings; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
                 return LauncherDefaults.DevServerUrl;
             }
             settingsRead = true;
@@ -196,11 +220,11 @@ internal static class ServerSetup
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            AppLog.Of(host).Warning($"{configName} cannot be read ({ex.Message}); the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+            warnings.Add($"{configName} cannot be read ({ex.Message}); the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
         }
         catch (JsonException)
         {
-            AppLog.Of(host).Warning($"{configName} is not JSON; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
+            warnings.Add($"{configName} is not JSON; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
         }
         return LauncherDefaults.DevServerUrl;
     }

@@ -67,7 +67,11 @@ public sealed unsafe class SdlWindowPresenter : IPresenter
 
             IWindowBackend? backend = null;
             string gpuFailure = "disabled";
-            if (allowGpu)
+            if (allowGpu && !allowSoftwareGl && GpuDevices.WhyNoHardwareGl(OperatingSystem.IsLinux(), GpuDevices.List()) is { } noGpu)
+            {
+                gpuFailure = noGpu;
+            }
+            else if (allowGpu)
             {
                 backend = GpuWindowPresenter.TryOpen(title, windowWidth, windowHeight, screenWidth, screenHeight, allowSoftwareGl, out gpuFailure);
             }
