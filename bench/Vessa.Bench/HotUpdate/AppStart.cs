@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
+using Vessa.UI.Graphics;
 using entry;
 using entry.utils;
 using SkiaSharp;
@@ -63,7 +64,7 @@ internal static class AppStart
         });
         host.MainContext.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(previous);
-        using var surface = draw ? SKSurface.Create(new SKImageInfo(host.Screen.Width, host.Screen.Height)) : null;
+        using var surface = draw ? SKSurface.Create(RasterFormat.Info(host.Screen.Width, host.Screen.Height)) : null;
 
         var watch = new Stopwatch();
         var steps = new double[StepLines.Length];
