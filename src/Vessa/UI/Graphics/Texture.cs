@@ -78,21 +78,21 @@ public sealed class Texture : IDisposable
         // Decode eagerly so the first draw does not pay for it.
         using var encoded = SKImage.FromEncodedData(data);
         var raster = encoded?.ToRasterImage(true);
-        if (raster != null && raster.ColorType != RasterFormat.ColorType)
+        if (raster != null && raster.ColorType != RasterFormat.PictureColorType)
         {
             using var decoded = raster;
-            raster = InRasterOrder(decoded);
+            raster = InPictureOrder(decoded);
         }
         return raster == null ? null : new Texture(raster, name) { IsShared = shared };
     }
 
     /// <summary>
-    /// The picture in the host rasters' pixel order: drawing a picture of the other order onto a frame
-    /// converts every pixel on every draw. The same alpha type and colour space, so only the order changes.
+    /// The picture in the order pictures are kept in (<see cref="RasterFormat.PictureColorType"/>), whatever the
+    /// decoder gave. The same alpha type and colour space, so only the order changes.
     /// </summary>
-    private static SKImage? InRasterOrder(SKImage image)
+    private static SKImage? InPictureOrder(SKImage image)
     {
-        var info = image.Info.WithColorType(RasterFormat.ColorType);
+        var info = image.Info.WithColorType(RasterFormat.PictureColorType);
         using var bitmap = new SKBitmap(info);
         if (!image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
         {

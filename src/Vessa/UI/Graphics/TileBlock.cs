@@ -139,7 +139,7 @@ internal sealed class TileBlock : IDisposable
         {
             return null;
         }
-        using var surface = SKSurface.Create(RasterFormat.Info(width, height));
+        using var surface = SKSurface.Create(RasterFormat.PictureInfo(width, height));
         if (surface == null)
         {
             return null;
