@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
-using Vessa.UI.Graphics;
 using entry;
 using entry.utils;
 using SkiaSharp;
@@ -13,6 +12,7 @@ using Vessa.Hosting;
 using Vessa.Net;
 using Vessa.Platform;
 using Vessa.Testing;
+using Vessa.UI.Graphics;
 using Zandrik.Launcher.Tests.Support;
 
 namespace Vessa.Bench.HotUpdate;

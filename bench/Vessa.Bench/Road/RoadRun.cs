@@ -6,7 +6,6 @@ using System.IO;
 using System.Linq;
 using System.Text.Json.Nodes;
 using System.Threading;
-using Vessa.UI.Graphics;
 using entry;
 using entry.assetupdate;
 using entry.utils;
@@ -17,6 +16,7 @@ using Vessa.Hosting;
 using Vessa.Platform;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Zandrik.DevServer;
 
 namespace Vessa.Bench.Road;
