@@ -109,7 +109,7 @@ internal sealed class BenchStage : IDisposable
 
     private static SKImage MakeAtlas()
     {
-        using var surface = SKSurface.Create(RasterFormat.Info(128, 128));
+        using var surface = SKSurface.Create(RasterFormat.PictureInfo(128, 128));
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         using var paint = new SKPaint { IsAntialias = true };
