@@ -98,7 +98,7 @@ internal sealed class BenchStage : IDisposable
     }
 
     public static SKSurface NewSurface() =>
-        SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+        SKSurface.Create(RasterFormat.Info(ScreenWidth, ScreenHeight))
         ?? throw new InvalidOperationException("No raster surface.");
 
     public void Dispose()
@@ -109,7 +109,7 @@ internal sealed class BenchStage : IDisposable
 
     private static SKImage MakeAtlas()
     {
-        using var surface = SKSurface.Create(new SKImageInfo(128, 128, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(RasterFormat.PictureInfo(128, 128));
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         using var paint = new SKPaint { IsAntialias = true };

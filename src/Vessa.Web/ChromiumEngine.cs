@@ -182,7 +182,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         }
         resized?.Dispose();
         resized = null;
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        using var surface = SKSurface.Create(RasterFormat.Info(width, height, SKAlphaType.Opaque));
         if (surface == null)
         {
             return null;
@@ -548,7 +548,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
     }
 
     /// <summary>
-    /// Decodes a frame off the main thread straight into opaque RGBA pixels, the layout of the host's
+    /// Decodes a frame off the main thread straight into opaque pixels in the layout of the host's
     /// surfaces, so that drawing it is a plain copy with no conversion of each pixel.
     /// </summary>
     private static SKImage? Decode(byte[] bytes)
@@ -559,7 +559,7 @@ internal sealed class ChromiumEngine : IWebViewEngine
         {
             return null;
         }
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var info = RasterFormat.Info(codec.Info.Width, codec.Info.Height, SKAlphaType.Opaque);
         using var bitmap = new SKBitmap(info);
         if (codec.GetPixels(info, bitmap.GetPixels()) is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
         {

@@ -3,6 +3,7 @@ using System.IO;
 using SkiaSharp;
 using Vessa.Core;
 using Vessa.Hosting;
+using Vessa.UI.Graphics;
 using Xunit;
 
 namespace Vessa.Testing;
@@ -24,7 +25,7 @@ internal sealed class DamageReplay : IDisposable
         this.host = host;
         this.clock = clock;
         this.name = name;
-        surface = SKSurface.Create(new SKImageInfo(host.Screen.Width, host.Screen.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface = SKSurface.Create(RasterFormat.Info(host.Screen.Width, host.Screen.Height));
     }
 
     /// <summary>Frames that drew something.</summary>

@@ -78,11 +78,15 @@ internal static class GalleryScreenRun
         return $"{sorted[sorted.Count / 2],5:0.00} ({sorted[0]:0.00} to {sorted[^1]:0.00})";
     }
 
-    /// <summary>A short hash of the surface's pixels.</summary>
+    /// <summary>A short hash of the surface's pixels, read in one stated order so that runs on surfaces of either order compare.</summary>
     public static string Hash(SKSurface surface)
     {
         using var image = surface.Snapshot();
-        using var bitmap = SKBitmap.FromImage(image);
+        using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (!image.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
+        {
+            return "unreadable";
+        }
         return Convert.ToHexString(SHA256.HashData(bitmap.GetPixelSpan()))[..16];
     }
 }

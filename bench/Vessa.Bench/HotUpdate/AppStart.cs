@@ -12,6 +12,7 @@ using Vessa.Hosting;
 using Vessa.Net;
 using Vessa.Platform;
 using Vessa.Testing;
+using Vessa.UI.Graphics;
 using Zandrik.Launcher.Tests.Support;
 
 namespace Vessa.Bench.HotUpdate;
@@ -63,7 +64,7 @@ internal static class AppStart
         });
         host.MainContext.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(previous);
-        using var surface = draw ? SKSurface.Create(new SKImageInfo(host.Screen.Width, host.Screen.Height)) : null;
+        using var surface = draw ? SKSurface.Create(RasterFormat.Info(host.Screen.Width, host.Screen.Height)) : null;
 
         var watch = new Stopwatch();
         var steps = new double[StepLines.Length];

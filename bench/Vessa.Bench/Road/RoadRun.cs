@@ -16,6 +16,7 @@ using Vessa.Hosting;
 using Vessa.Platform;
 using Vessa.Testing;
 using Vessa.UI;
+using Vessa.UI.Graphics;
 using Zandrik.DevServer;
 
 namespace Vessa.Bench.Road;
@@ -113,7 +114,7 @@ internal static class RoadRun
         host.Prefs.Set(Utils.YINSIGONGGAO_FLG_ID, "1");
         var entered = false;
         host.Log.LineWritten += l => entered |= l.Message == FirstScreen;
-        using var surface = SKSurface.Create(new SKImageInfo(host.Screen.Width, host.Screen.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(RasterFormat.Info(host.Screen.Width, host.Screen.Height));
 
         var watch = Stopwatch.StartNew();
         new Node("Main Camera", host).AddComponent<Camera>();

@@ -82,7 +82,7 @@ internal sealed class PrivacyTextStage : IDisposable
     }
 
     public static SKSurface NewSurface() =>
-        SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+        SKSurface.Create(RasterFormat.Info(ScreenWidth, ScreenHeight))
         ?? throw new InvalidOperationException("No raster surface.");
 
     public void Dispose() => testHost.Dispose();

@@ -55,7 +55,7 @@ internal sealed class ViewLoadStage : IDisposable
         View.ReaderFont = Host.Resources.LoadFont("APP/fonts/Siyuan_Dynmaic_SDF") ?? throw new InvalidOperationException("The packaged font is missing.");
         View.PageFinished += (_, _) => finishedAt = watch.Elapsed.TotalMilliseconds;
         View.PageErrorReceived += (code, message) => failure = $"error {code}: {message}";
-        surface = SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+        surface = SKSurface.Create(RasterFormat.Info(ScreenWidth, ScreenHeight))
             ?? throw new InvalidOperationException("No raster surface.");
         Frame();
     }

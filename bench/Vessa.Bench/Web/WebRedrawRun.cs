@@ -4,6 +4,7 @@ using System.Linq;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging.Abstractions;
 using SkiaSharp;
+using Vessa.UI.Graphics;
 using Vessa.Web;
 using Zandrik.DevServer;
 
@@ -47,7 +48,7 @@ internal static class WebRedrawRun
         using var browser = new ViewLoadStage(WebViewEngineKind.Browser);
         browser.Load(url);
         Row("Browser view, page loaded", browser.RedrawMs(Frames, WarmUps));
-        using var small = SKSurface.Create(new SKImageInfo(360, 800, SKColorType.Rgba8888, SKAlphaType.Premul))!;
+        using var small = SKSurface.Create(RasterFormat.Info(360, 800))!;
         using (var whole = browser.Host.Snapshot())
         using (var paint = new SKPaint())
         {

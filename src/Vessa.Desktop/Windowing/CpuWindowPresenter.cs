@@ -1,13 +1,14 @@
 using System;
 using SDL;
 using SkiaSharp;
+using Vessa.UI.Graphics;
 using static SDL.SDL3;
 
 namespace Vessa.Desktop.Windowing;
 
 /// <summary>
 /// Frames drawn on the CPU: the raster frame letterboxed straight into the window's own surface where its
-/// pixel layout is one Skia knows, through an RGBA staging surface that SDL converts otherwise.
+/// pixel layout is one Skia knows, through a staging surface in the frame's order that SDL converts otherwise.
 /// </summary>
 internal sealed unsafe class CpuWindowPresenter : IWindowBackend
 {
@@ -32,8 +33,14 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
 
     public SKSurface Frame { get; }
 
-    private static SDL_PixelFormat ByteOrderRgba =>
-        BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+    /// <summary>The SDL format whose bytes lie in memory as the host's raster frames' do (SDL names packed words, so little-endian reverses them).</summary>
+    private static SDL_PixelFormat RasterOrder => (RasterFormat.ColorType, BitConverter.IsLittleEndian) switch
+    {
+        (SKColorType.Bgra8888, true) => SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888,
+        (SKColorType.Bgra8888, false) => SDL_PixelFormat.SDL_PIXELFORMAT_BGRA8888,
+        (_, true) => SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888,
+        _ => SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888,
+    };
 
     /// <summary>A plain window with a raster frame; throws <see cref="InvalidOperationException"/> when either cannot be had.</summary>
     public static CpuWindowPresenter Open(string title, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
@@ -91,7 +98,7 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
         }
         else
         {
-            // Unusual window format: draw in RGBA and let SDL convert.
+            // Unusual window format: draw in the frame's own order and let SDL convert.
             if (stagingSurface == null || stagingSurface->w != target->w || stagingSurface->h != target->h)
             {
                 if (stagingSurface != null)
@@ -99,14 +106,14 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
                     SDL_DestroySurface(stagingSurface);
                 }
 
-                stagingSurface = SDL_CreateSurface(target->w, target->h, ByteOrderRgba);
+                stagingSurface = SDL_CreateSurface(target->w, target->h, RasterOrder);
                 if (stagingSurface == null)
                 {
                     return false;
                 }
             }
 
-            DrawInto(stagingSurface, SKColorType.Rgba8888, new SKRectI(0, 0, target->w, target->h));
+            DrawInto(stagingSurface, RasterFormat.ColorType, new SKRectI(0, 0, target->w, target->h));
             if (!SDL_BlitSurface(stagingSurface, null, target, null))
             {
                 return false;
@@ -124,23 +131,23 @@ internal sealed unsafe class CpuWindowPresenter : IWindowBackend
             throw new InvalidOperationException($"No window surface: {SDL_GetError()}");
         }
 
-        var rgba = SDL_ConvertSurface(target, ByteOrderRgba);
-        if (rgba == null)
+        var copied = SDL_ConvertSurface(target, RasterOrder);
+        if (copied == null)
         {
             throw new InvalidOperationException($"Converting the window surface failed: {SDL_GetError()}");
         }
 
         try
         {
-            var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var info = RasterFormat.Info(copied->w, copied->h);
             var copy = new SKBitmap(info);
-            using var source = new SKPixmap(info, rgba->pixels, rgba->pitch);
+            using var source = new SKPixmap(info, copied->pixels, copied->pitch);
             source.ReadPixels(copy.Info, copy.GetPixels(), copy.RowBytes, 0, 0);
             return copy;
         }
         finally
         {
-            SDL_DestroySurface(rgba);
+            SDL_DestroySurface(copied);
         }
     }
 

@@ -105,7 +105,7 @@ internal sealed unsafe class GpuWindowPresenter : IWindowBackend
             {
                 glInterface = GRGlInterface.Create(GlLoader);
                 grContext = glInterface is null ? null : GRContext.CreateGl(glInterface);
-                frame = grContext is null ? null : SKSurface.Create(grContext, true, Letterbox.FrameInfo(screenWidth, screenHeight));
+                frame = grContext is null ? null : SKSurface.Create(grContext, true, Letterbox.FrameInfo(screenWidth, screenHeight, gpu: true));
                 error = glInterface is null ? "no GL interface" : grContext is null ? "no Skia GL context" : "no GPU surface";
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using SkiaSharp;
+using Vessa.UI.Graphics;
 
 namespace Vessa.Desktop.Windowing;
 
@@ -10,9 +11,12 @@ internal static class Letterbox
     private static readonly SKColor BarColor = new(0x10, 0x10, 0x14);
     private static readonly SKSamplingOptions PresentSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
-    /// <summary>The frame surface's layout: the simulated screen, RGBA premultiplied.</summary>
-    public static SKImageInfo FrameInfo(int screenWidth, int screenHeight) =>
-        new(screenWidth, screenHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
+    /// <summary>
+    /// The frame surface's layout: the simulated screen, premultiplied; on the CPU in the host rasters' order,
+    /// on the GPU in the order every GL framebuffer can render to.
+    /// </summary>
+    public static SKImageInfo FrameInfo(int screenWidth, int screenHeight, bool gpu = false) =>
+        gpu ? new(screenWidth, screenHeight, SKColorType.Rgba8888, SKAlphaType.Premul) : RasterFormat.Info(screenWidth, screenHeight);
 
     /// <summary>
     /// Where the simulated screen lands inside a target of the given pixel size: as large as fits, centred,

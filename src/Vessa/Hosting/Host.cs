@@ -17,6 +17,7 @@ using Vessa.Rendering;
 using Vessa.Storage;
 using Vessa.Tasks;
 using Vessa.Tweening;
+using Vessa.UI.Graphics;
 using Vessa.UI.Text;
 
 namespace Vessa.Hosting;
@@ -452,7 +453,7 @@ public sealed class Host : IDisposable
     /// </summary>
     public SKImage Snapshot()
     {
-        using var surface = SKSurface.Create(new SKImageInfo(Screen.Width, Screen.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(RasterFormat.Info(Screen.Width, Screen.Height));
         DrawReference(surface.Canvas);
         return surface.Snapshot();
     }

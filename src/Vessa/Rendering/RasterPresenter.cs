@@ -2,6 +2,7 @@ using System;
 using System.Threading;
 using SkiaSharp;
 using Vessa.Input;
+using Vessa.UI.Graphics;
 
 namespace Vessa.Rendering;
 
@@ -22,7 +23,7 @@ public sealed class RasterPresenter : IPresenter
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(screenWidth);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(screenHeight);
         EnsureFontCacheLimit();
-        surface = SKSurface.Create(new SKImageInfo(screenWidth, screenHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+        surface = SKSurface.Create(RasterFormat.Info(screenWidth, screenHeight))
             ?? throw new InvalidOperationException($"Cannot allocate a {screenWidth}x{screenHeight} raster surface.");
     }
 

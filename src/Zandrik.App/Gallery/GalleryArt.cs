@@ -10,7 +10,7 @@ internal static class GalleryArt
     /// <summary>A round badge with a diagonal gradient and a star, for simple and radial-fill drawing.</summary>
     public static Texture Badge()
     {
-        var info = new SKImageInfo(160, 160, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = RasterFormat.PictureInfo(160, 160);
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
@@ -45,7 +45,7 @@ internal static class GalleryArt
     /// <summary>A two-tone checker tile for tiled drawing.</summary>
     public static Texture Checker()
     {
-        var info = new SKImageInfo(40, 40, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = RasterFormat.PictureInfo(40, 40);
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(0x4C, 0x7E, 0xF3));

@@ -2,15 +2,20 @@ using System;
 using System.Collections.Generic;
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using Vessa.UI.Graphics;
 
 namespace Zandrik.App.Matrix;
 
 /// <summary>
-/// A rendered frame's pixels, RGBA bytes from the top-left, to compare and sample. The frames are
+/// A rendered frame's pixels, bytes in the host rasters' order from the top-left, to compare and sample. The frames are
 /// opaque where anything is judged, so premultiplied values are the colours seen.
 /// </summary>
 internal sealed class ShotPixels
 {
+    // Where red and blue lie in a pixel's four bytes; green is always the second.
+    private static readonly int Red = RasterFormat.ColorType == SKColorType.Bgra8888 ? 2 : 0;
+    private static readonly int Blue = 2 - Red;
+
     private readonly byte[] bytes;
 
     private ShotPixels(int width, int height, byte[] bytes)
@@ -28,13 +33,13 @@ internal sealed class ShotPixels
     public static ShotPixels Of(SKImage image)
     {
         using var pixmap = image.PeekPixels();
-        if (pixmap is { ColorType: SKColorType.Rgba8888 } && pixmap.RowBytes == image.Width * 4)
+        if (pixmap != null && pixmap.ColorType == RasterFormat.ColorType && pixmap.RowBytes == image.Width * 4)
         {
             var copy = GC.AllocateUninitializedArray<byte>(pixmap.BytesSize);
             pixmap.GetPixelSpan().CopyTo(copy);
             return new ShotPixels(image.Width, image.Height, copy);
         }
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = RasterFormat.Info(image.Width, image.Height);
         var bytes = GC.AllocateArray<byte>(info.BytesSize, pinned: true);
         image.ReadPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0), info.RowBytes, 0, 0);
         return new ShotPixels(image.Width, image.Height, bytes);
@@ -46,7 +51,7 @@ internal sealed class ShotPixels
     /// </summary>
     public static ShotPixels Draw(int width, int height, IReadOnlyList<PixelRect>? only, Action<SKCanvas> draw)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = RasterFormat.Info(width, height);
         var bytes = GC.AllocateArray<byte>(info.BytesSize, pinned: true);
         using (var surface = SKSurface.Create(info, Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0), info.RowBytes))
         {
@@ -68,7 +73,7 @@ internal sealed class ShotPixels
     public (byte R, byte G, byte B) At(int x, int y)
     {
         var i = ((y * Width) + x) * 4;
-        return (bytes[i], bytes[i + 1], bytes[i + 2]);
+        return (bytes[i + Red], bytes[i + 1], bytes[i + Blue]);
     }
 
     /// <summary>The largest difference of one colour channel between two frames at a pixel.</summary>

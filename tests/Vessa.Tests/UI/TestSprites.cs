@@ -83,7 +83,7 @@ internal static class TestSprites
 
     public static Texture Draw(int width, int height, Action<SKCanvas> draw)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(RasterFormat.PictureInfo(width, height));
         surface.Canvas.Clear(SKColors.Transparent);
         draw(surface.Canvas);
         // A raster surface's snapshot is already a raster image: the texture takes it as it is.

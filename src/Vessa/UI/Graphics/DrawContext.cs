@@ -102,7 +102,7 @@ public sealed class DrawContext : IDisposable
         var background = BareBackground ?? SKColors.Black;
         if (blendKey != (background, color))
         {
-            probe ??= new SKBitmap(new SKImageInfo(ProbeSide, ProbeSide, SKColorType.Rgba8888, SKAlphaType.Premul));
+            probe ??= new SKBitmap(RasterFormat.Info(ProbeSide, ProbeSide));
             probeSurface ??= SKSurface.Create(probe.Info, probe.GetPixels(), probe.RowBytes);
             probeSurface.Canvas.Clear(background);
             probePaint.Color = color;

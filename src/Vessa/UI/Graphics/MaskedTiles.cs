@@ -84,7 +84,7 @@ internal sealed class MaskedTiles : IDisposable
     private static MaskedTiles? Build(in Key key, Image owner, DrawContext context, SKPaint paint)
     {
         var bounds = key.Bounds;
-        using var surface = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(RasterFormat.Info(bounds.Width, bounds.Height));
         if (surface == null)
         {
             return null;

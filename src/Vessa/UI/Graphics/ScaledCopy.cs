@@ -110,7 +110,7 @@ internal sealed class ScaledCopy : IDisposable
         // plain move of pixels, not a blend of every one over what lies below.
         var picture = sprite.Texture.Image;
         var alpha = picture.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, alpha));
+        using var surface = SKSurface.Create(RasterFormat.Info(width, height, alpha));
         if (surface == null)
         {
             return null;

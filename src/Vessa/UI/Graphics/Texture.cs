@@ -78,6 +78,27 @@ public sealed class Texture : IDisposable
         // Decode eagerly so the first draw does not pay for it.
         using var encoded = SKImage.FromEncodedData(data);
         var raster = encoded?.ToRasterImage(true);
+        if (raster != null && raster.ColorType != RasterFormat.PictureColorType)
+        {
+            using var decoded = raster;
+            raster = InPictureOrder(decoded);
+        }
         return raster == null ? null : new Texture(raster, name) { IsShared = shared };
+    }
+
+    /// <summary>
+    /// The picture in the order pictures are kept in (<see cref="RasterFormat.PictureColorType"/>), whatever the
+    /// decoder gave. The same alpha type and colour space, so only the order changes.
+    /// </summary>
+    private static SKImage? InPictureOrder(SKImage image)
+    {
+        var info = image.Info.WithColorType(RasterFormat.PictureColorType);
+        using var bitmap = new SKBitmap(info);
+        if (!image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
+        {
+            return null;
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
     }
 }

@@ -139,7 +139,7 @@ internal sealed class TileBlock : IDisposable
         {
             return null;
         }
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(RasterFormat.PictureInfo(width, height));
         if (surface == null)
         {
             return null;

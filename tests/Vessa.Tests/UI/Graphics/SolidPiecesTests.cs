@@ -48,7 +48,7 @@ public sealed class SolidPiecesTests
     /// <summary>30 x 30, 10-pixel borders: a green rim 8 pixels wide round a blue middle, with a white pixel at its centre when odd.</summary>
     private static Sprite Panel(bool odd)
     {
-        var surface = SKSurface.Create(new SKImageInfo(30, 30, SKColorType.Rgba8888, SKAlphaType.Premul))!;
+        var surface = SKSurface.Create(RasterFormat.PictureInfo(30, 30))!;
         var c = surface.Canvas;
         c.Clear(new SKColor(40, 200, 40));
         using var paint = new SKPaint { Color = Middle };
