@@ -75,30 +75,27 @@ public sealed class Texture : IDisposable
 
     private static Texture? FromData(SKData data, string name, bool shared)
     {
-        // Decode eagerly so the first draw does not pay for it.
-        using var encoded = SKImage.FromEncodedData(data);
-        var raster = encoded?.ToRasterImage(true);
-        if (raster != null && raster.ColorType != RasterFormat.PictureColorType)
-        {
-            using var decoded = raster;
-            raster = InPictureOrder(decoded);
-        }
-        return raster == null ? null : new Texture(raster, name) { IsShared = shared };
-    }
-
-    /// <summary>
-    /// The picture in the order pictures are kept in (<see cref="RasterFormat.PictureColorType"/>), whatever the
-    /// decoder gave. The same alpha type and colour space, so only the order changes.
-    /// </summary>
-    private static SKImage? InPictureOrder(SKImage image)
-    {
-        var info = image.Info.WithColorType(RasterFormat.PictureColorType);
-        using var bitmap = new SKBitmap(info);
-        if (!image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
+        // Decoded eagerly, so the first draw does not pay for it, and straight into the order pictures are
+        // kept in (see RasterFormat.PictureColorType): one pass, no second copy to reorder.
+        using var codec = SKCodec.Create(data);
+        if (codec == null)
         {
             return null;
         }
+        var source = codec.Info;
+        var info = new SKImageInfo(source.Width, source.Height, RasterFormat.PictureColorType,
+            source.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul, source.ColorSpace);
+        var bitmap = new SKBitmap(info);
+        // A cut or damaged picture keeps what decoded, as a lazily decoded image would.
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput))
+        {
+            bitmap.Dispose();
+            return null;
+        }
         bitmap.SetImmutable();
-        return SKImage.FromBitmap(bitmap);
+        var raster = SKImage.FromBitmap(bitmap);
+        bitmap.Dispose();
+        return raster == null ? null : new Texture(raster, name) { IsShared = shared };
     }
 }
