@@ -109,10 +109,14 @@ public sealed class ProgramTests
 
         using var picture = SKBitmap.Decode(app.PathOf("shots/stage.png"));
         Assert.Equal((1080, 2400), (picture.Width, picture.Height));
-        // The loading screen's black begins its fade-in at 0.2 over the camera colour (15, 18, 26),
-        // so the frame is not the black of the host's splash screen.
+        // The loading screen's black begins its fade-in at 0.2 over the camera colour (15, 18, 26), so the
+        // frame is not the black of the host's splash screen. The screen is built in the second or the third
+        // frame (as the settings' read lands); built in the second, the third has moved the fade on by at most
+        // one capped frame (0.1 s of the second: 0.08 more alpha).
         var pixel = picture.GetPixel(540, 60);
-        Assert.True(Math.Abs(pixel.Red - 12) <= 1 && Math.Abs(pixel.Green - 14) <= 1 && Math.Abs(pixel.Blue - 21) <= 1, $"pixel {pixel}");
+        var alpha = 1 - (pixel.Blue / 26.0);
+        Assert.True(alpha is > 0.15 and < 0.32, $"pixel {pixel}: black at {alpha:F2}");
+        Assert.True(Math.Abs(pixel.Red - (15 * (1 - alpha))) <= 1 && Math.Abs(pixel.Green - (18 * (1 - alpha))) <= 1, $"pixel {pixel}: not black over the camera colour");
     }
 
     [Fact]

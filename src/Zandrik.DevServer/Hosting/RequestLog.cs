@@ -25,6 +25,11 @@ internal static class RequestLog
             {
                 await next(context);
             }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away (it gave up, or its process ended): no fault of the server's and no
+                // one to answer; the line below says "reset".
+            }
             catch (Exception ex) when (!context.Response.HasStarted)
             {
                 // A fault in one handler answers 500 and leaves the server running.

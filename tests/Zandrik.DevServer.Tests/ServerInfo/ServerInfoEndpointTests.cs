@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Linq;
 using System.Net;
 using System.Net.Http;
+using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using System.Xml;
@@ -125,6 +126,30 @@ public sealed class ServerInfoEndpointTests
         await Assert.ThrowsAsync<HttpRequestException>(() => server.PostServerInfoAsync());
 
         await Wait.UntilAsync(() => server.Log.Lines.Any(l => l.StartsWith("POST /web/GetZandrikTextMobileServerInfo.do reset ", StringComparison.Ordinal)), string.Join("\n", server.Log.Lines));
+    }
+
+    [Theory]
+    [InlineData(AnswerKind.Normal)] // gone while its body was being read
+    [InlineData(AnswerKind.Delay)] // gone while the answer was held
+    public async Task A_client_that_goes_away_mid_request_is_logged_as_reset_not_as_a_server_fault(AnswerKind kind)
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = kind, DelayMs = 5000 });
+        var uri = new Uri(server.Addresses.BaseUrl);
+        using (var client = new System.Net.Sockets.TcpClient())
+        {
+            await client.ConnectAsync(uri.Host, uri.Port);
+            var stream = client.GetStream();
+            var body = Encoding.UTF8.GetBytes(RunningServer.LauncherBody);
+            var head = $"POST /web/GetZandrikTextMobileServerInfo.do HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {RunningServer.LauncherContentType}\r\nContent-Length: {body.Length}\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            // A normal answer waits for the whole body: half of it, then the process "ends".
+            await stream.WriteAsync(kind == AnswerKind.Normal ? body.AsMemory(0, body.Length / 2) : body);
+            await Task.Delay(200);
+            client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+        }
+
+        await Wait.UntilAsync(() => server.Log.Lines.Any(l => l.StartsWith("POST /web/GetZandrikTextMobileServerInfo.do reset ", StringComparison.Ordinal)), string.Join("\n", server.Log.Lines));
+        Assert.Empty(server.Log.At(LogLevel.Error));
     }
 
     [Fact]
