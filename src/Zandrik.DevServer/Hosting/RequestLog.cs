@@ -25,10 +25,17 @@ internal static class RequestLog
             {
                 await next(context);
             }
-            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            catch (Exception) when (context.RequestAborted.IsCancellationRequested)
             {
                 // The client went away (it gave up, or its process ended): no fault of the server's and no
-                // one to answer; the line below says "reset".
+                // one to answer; the line below says "reset". Kestrel may report it as a cancel or as a body
+                // that ended early, depending on where the handler was.
+            }
+            catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+            {
+                // The client's own fault (a body shorter than it said, say): answered with Kestrel's status.
+                context.Response.Clear();
+                context.Response.StatusCode = ex.StatusCode;
             }
             catch (Exception ex) when (!context.Response.HasStarted)
             {

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Http;
@@ -149,6 +150,26 @@ public sealed class ServerInfoEndpointTests
         }
 
         await Wait.UntilAsync(() => server.Log.Lines.Any(l => l.StartsWith("POST /web/GetZandrikTextMobileServerInfo.do reset ", StringComparison.Ordinal)), string.Join("\n", server.Log.Lines));
+        Assert.Empty(server.Log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task A_malformed_body_is_answered_400_and_not_logged_as_a_server_fault()
+    {
+        await using var server = await RunningServer.StartAsync(new ScenarioAnswer { Kind = AnswerKind.Normal });
+        var uri = new Uri(server.Addresses.BaseUrl);
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(uri.Host, uri.Port);
+        var stream = client.GetStream();
+        // A chunk size that is not hex: the client's fault, found only once the handler reads the body.
+        var request = $"POST /web/GetZandrikTextMobileServerInfo.do HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {RunningServer.LauncherContentType}\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        var status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.StartsWith("HTTP/1.1 400", status, StringComparison.Ordinal);
+        await Wait.UntilAsync(() => server.Log.Lines.Any(l => l.StartsWith("POST /web/GetZandrikTextMobileServerInfo.do 400 ", StringComparison.Ordinal)), string.Join("\n", server.Log.Lines));
         Assert.Empty(server.Log.At(LogLevel.Error));
     }
 
