@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using System.IO;
+using System.Reflection;
 using System.Threading;
 using System.Threading.Tasks;
 using entry;
@@ -48,7 +49,8 @@ internal static class Program
         SkiaWarmUp.Start(package);
         var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
         // The settings read and the port try that the server setup needs take as long as the host's start,
-        // and need no host: they run beside it.
+        // and need no host: they run beside it. So does looking for the launcher's start-up hooks.
+        var launcherHooks = OnOwnThread(FindLauncherStartHooks, "Zandrik start-up hooks");
         var serverProbe = OnOwnThread(() => ServerSetup.Probe(options, configFile, options.ConfigFile ?? configFile), "Zandrik server probe");
         var persistent = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zandrik", "Launcher");
         // The store and the log would only fail later and quietly, one by one.
@@ -70,11 +72,7 @@ internal static class Program
             var gate = new DevServerGate();
             var started = new Host(new HostOptions
             {
-                HttpHandler = inner =>
-                {
-                    gate.InnerHandler = inner;
-                    return gate;
-                },
+                HttpHandler = gate.Around,
                 ScreenWidth = options.ScreenWidth,
                 ScreenHeight = options.ScreenHeight,
                 SafeArea = options.Device?.Insets ?? default,
@@ -89,8 +87,8 @@ internal static class Program
             {
                 started.Log.AddFile(options.LogFile);
             }
-            RunLauncherStartHooks(started);
-#pragma warning disable RS0030 // a thread of ours, waiting for the other
+#pragma warning disable RS0030 // a thread of ours, waiting for the others
+            started.RunBeforeSplashScreenHooks(launcherHooks.GetAwaiter().GetResult());
             var probe = serverProbe.GetAwaiter().GetResult();
 #pragma warning restore RS0030
             return (Host: started, Gate: gate, Server: ServerSetup.Apply(started, options, configFile, probe));
@@ -147,7 +145,7 @@ internal static class Program
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A trimmed App keeps the launcher assembly whole (TrimmerRootAssembly in the project), so its hooks are there to be found.")]
-    private static void RunLauncherStartHooks(Host host) => host.RunBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
+    private static IReadOnlyList<MethodInfo> FindLauncherStartHooks() => Host.FindBeforeSplashScreenHooks(typeof(GameLauncher).Assembly);
 
     /// <summary>The public key that downloaded catalogs must be signed with, or none (then no remote catalog is used).</summary>
     private static string? ReadContentKey(string package)

@@ -6,9 +6,11 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading;
 using entry.ui;
 using entry.utils;
 using Vessa.Core;
+using Vessa.Desktop.Net;
 using Vessa.Hosting;
 using Vessa.Platform;
 using Zandrik.DevServer;
@@ -35,6 +37,9 @@ internal static class ServerSetup
         {
             return ServerProbe.Skipped;
         }
+        // The address check's first use of addresses costs as much as the settings read before it: a thread
+        // of its own pays it meanwhile.
+        new Thread(WarmUpPortTry) { Name = "Zandrik port warm-up", IsBackground = true }.Start();
         var warnings = new List<string>();
         var configured = ReadServerUrl(warnings, configFile, configName, out var settingsRead);
         var free = IsLoopbackHttp(configured) && PortIsFree(configured!);
@@ -168,20 +173,15 @@ internal static class ServerSetup
     }
 
     /// <summary>Whether nothing listens on the address's port now: a bind that is let go at once.</summary>
+    private static void WarmUpPortTry()
+    {
+        _ = IsLoopbackHttp(LauncherDefaults.DevServerUrl);
+    }
+
     private static bool PortIsFree(string url)
     {
         var uri = new Uri(url);
-        var address = IPAddress.Parse(uri.Host);
-        try
-        {
-            using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            probe.Bind(new IPEndPoint(address, uri.Port));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
+        return PortTry.IsFree(IPAddress.Parse(uri.Host), uri.Port);
     }
 
     internal static bool IsLoopbackHttp(string? url) =>
@@ -203,20 +203,24 @@ internal static class ServerSetup
                 warnings.Add($"{Path.GetFullPath(configFile)} is too large for a settings file ({size} bytes); it is not read for the server address.");
                 return LauncherDefaults.DevServerUrl;
             }
-            if (JsonNode.Parse(text) is not JsonObject node)
+            // A document, not nodes: lighter to set up on the way to the first frame, and it takes a key
+            // given twice as the launcher does (the last one holds).
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 warnings.Add($"{configName} holds no settings; the dev server starts on the launcher's built-in address {LauncherDefaults.DevServerUrl}.");
                 return LauncherDefaults.DevServerUrl;
             }
             settingsRead = true;
-            foreach (var (key, value) in node)
+            string? found = null;
+            foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (string.Equals(key, "SERVER_URL", StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(property.Name, "SERVER_URL", StringComparison.OrdinalIgnoreCase))
                 {
-                    return TextOrBuiltIn(value);
+                    found = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : LauncherDefaults.DevServerUrl;
                 }
             }
-            return null;
+            return found;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

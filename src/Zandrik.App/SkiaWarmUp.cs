@@ -1,30 +1,72 @@
 using System;
 using System.IO;
 using System.Threading;
+using System.Threading.Tasks;
+using entry.ui;
 using SkiaSharp;
+using Vessa.Logging;
+using Vessa.Platform;
+using Vessa.UI.Text;
 
 namespace Zandrik.App;
 
 /// <summary>
-/// Skia's first use costs the first frames: its library's set-up, the font engine's first face and glyph, the
-/// PNG decoder's first picture. A thread of its own pays that while the host starts and the window opens, on a
-/// scratch surface; nothing it makes is kept, and what it cannot do is skipped.
+/// The first frames pay for first uses: the JSON reader's set-up (the loading screen reads its notices),
+/// Skia's library and font engine, the text code and the glyphs' measures of the loading screen's texts, the
+/// PNG decoder. Threads of their own pay that while the host starts and the window opens, on scratch
+/// objects: only the font faces are kept (shared with the host's resources), and what fails is skipped.
 /// </summary>
 internal static class SkiaWarmUp
 {
-    public static void Start(string package) =>
-        new Thread(() => Run(package)) { Name = "Zandrik Skia warm-up", IsBackground = true }.Start();
+    /// <summary>The font the launcher's texts are drawn in.</summary>
+    public const string LauncherFont = "APP/fonts/Siyuan_Dynmaic_SDF";
 
-    private static void Run(string package)
+    public static void Start(string package)
+    {
+        new Thread(() => Json(package)) { Name = "Zandrik JSON warm-up", IsBackground = true }.Start();
+        new Thread(() => Skia(package)) { Name = "Zandrik Skia warm-up", IsBackground = true }.Start();
+    }
+
+    private static void Json(string package)
     {
         try
         {
-            var fonts = Path.Combine(package, "Resources", "APP", "fonts");
+            // Read as the host reads package files (asynchronously, continued on the thread pool): the
+            // settings' read in the first frames then finds that path ready.
+            var file = Path.Combine(package, "Resources", LoadingNotices.ResourcePath + ".json");
+#pragma warning disable RS0030 // a thread of its own, waiting for its own read
+            var json = ReadAsync(file).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            LoadingNotices.Prepare(json);
+        }
+        catch (Exception)
+        {
+            // Only time was to be won here; the loading screen's build does the same work itself.
+        }
+    }
+
+    private static async Task<string> ReadAsync(string file)
+    {
+        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        await using (stream.ConfigureAwait(false))
+        {
+            var bytes = new byte[stream.Length];
+            await stream.ReadExactlyAsync(bytes).ConfigureAwait(false);
+            return System.Text.Encoding.UTF8.GetString(bytes);
+        }
+    }
+
+    private static void Skia(string package)
+    {
+        try
+        {
+            using var log = new HostLog(toConsole: false);
+            var resources = new Resources(Path.Combine(package, "Resources"), log);
+            if (resources.LoadFont(LauncherFont) is { } font)
+            {
+                TextWarmUp.Run(font, LoadingUI.FixedTexts + resources.LoadText(LoadingNotices.ResourcePath), 38, FontStyle.Bold);
+            }
             using var surface = SKSurface.Create(new SKImageInfo(64, 64));
-            using var typeface = SKTypeface.FromFile(Path.Combine(fonts, "NotoSansHans-Regular.otf"));
-            using var font = new SKFont(typeface ?? SKTypeface.Default, 32);
-            using var paint = new SKPaint { IsAntialias = true };
-            surface.Canvas.DrawText("健康游戏", 0, 40, SKTextAlign.Left, font, paint);
             using var data = SKData.Create(Path.Combine(package, "Resources", "APP", "launch", "launch_SliceBGPic2.png"));
             using var image = data is null ? null : SKImage.FromEncodedData(data);
             if (image is not null)
@@ -35,7 +77,7 @@ internal static class SkiaWarmUp
         }
         catch (Exception)
         {
-            // Only time was to be won here; the first frame does the same work itself.
+            // As above: the first frame does the same work itself.
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class NamespaceDirectionTests
         ["Vessa.Native"],
         ["Vessa.Hosting"], // composes the engine's parts
         ["Vessa.Web"], // its own assembly: a service a host is given
-        ["Vessa.Desktop.Native", "Vessa.Desktop.Windowing"], // its own assembly: what the App gives a host on a desktop
+        ["Vessa.Desktop.Native", "Vessa.Desktop.Windowing", "Vessa.Desktop.Net"], // its own assembly: what the App gives a host on a desktop
     ];
 
     /// <summary>

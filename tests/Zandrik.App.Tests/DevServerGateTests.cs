@@ -19,8 +19,8 @@ public sealed class DevServerGateTests
     {
         await using var server = await LoopbackHttpServer.StartAsync(context => context.Response.WriteAsync("served"));
         var planned = moved ? LoopbackHttpServer.RefusingUrl() : server.BaseUrl;
-        var gate = new DevServerGate { InnerHandler = new SocketsHttpHandler() };
-        using var http = new HttpClient(gate);
+        var gate = new DevServerGate();
+        using var http = new HttpClient(gate.Around(new SocketsHttpHandler()));
         gate.Hold(planned);
 
         var asked = http.GetStringAsync(planned + "/web/x?a=1");
@@ -37,8 +37,8 @@ public sealed class DevServerGateTests
     public async Task Requests_elsewhere_are_not_held()
     {
         await using var server = await LoopbackHttpServer.StartAsync(context => context.Response.WriteAsync("served"));
-        var gate = new DevServerGate { InnerHandler = new SocketsHttpHandler() };
-        using var http = new HttpClient(gate);
+        var gate = new DevServerGate();
+        using var http = new HttpClient(gate.Around(new SocketsHttpHandler()));
         gate.Hold(LoopbackHttpServer.RefusingUrl());
 
         Assert.Equal("served", await http.GetStringAsync(server.Url("/other")).WaitAsync(TimeSpan.FromSeconds(10)));
@@ -48,8 +48,8 @@ public sealed class DevServerGateTests
     public async Task A_held_request_whose_caller_gives_up_ends_with_the_callers_cancellation()
     {
         var planned = LoopbackHttpServer.RefusingUrl();
-        var gate = new DevServerGate { InnerHandler = new SocketsHttpHandler() };
-        using var http = new HttpClient(gate);
+        var gate = new DevServerGate();
+        using var http = new HttpClient(gate.Around(new SocketsHttpHandler()));
         gate.Hold(planned);
         using var cancel = new System.Threading.CancellationTokenSource(TimeSpan.FromMilliseconds(100));
 

@@ -101,6 +101,23 @@ public sealed class ServerSetupTests
         Assert.Contains(log, l => l.Contains(Handshake, StringComparison.Ordinal));
     }
 
+    // The launcher reads every key in turn, so of a key given twice the last holds; the probe agrees (it
+    // read the first, and nodes refuse a key given twice).
+    [Fact]
+    public void A_server_address_given_twice_is_taken_as_the_launcher_takes_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("zandrik-probe-");
+        var file = Path.Combine(dir.FullName, "twice.json");
+        File.WriteAllText(file, """{ "SERVER_URL": "http://example.com/", "server_url": "http://127.0.0.1:1/" }""");
+
+        var probe = ServerSetup.Probe(new AppOptions(), file, "twice.json");
+        dir.Delete(recursive: true);
+
+        Assert.Equal("http://127.0.0.1:1/", probe.Configured);
+        Assert.True(probe.SettingsRead);
+        Assert.Empty(probe.Warnings);
+    }
+
     [NotRootFact]
     [UnsupportedOSPlatform("windows")]
     public async Task An_unreadable_config_is_named_as_given_and_still_starts_the_Apps_own_dev_server()

@@ -54,6 +54,8 @@ public sealed class Host : IDisposable
     private KeyValueStore? prefs;
     private ModuleRuntime? modules;
     private ContentSystem? content;
+    private readonly Lock httpGate = new();
+    private HttpClient? http;
 
     public Host(HostOptions options)
     {
@@ -77,11 +79,6 @@ public sealed class Host : IDisposable
         Splash = new SplashScreen(options.SplashSeconds);
         Time.FixedDeltaTime = options.FixedStepSeconds;
         Time.MaxDeltaTime = options.MaxFrameDeltaSeconds > 0 ? options.MaxFrameDeltaSeconds : double.PositiveInfinity;
-        var http = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        Http = new HttpClient(options.HttpHandler?.Invoke(http) ?? http)
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each request enforces its own time-out
-        };
         startTime = Clock.Now;
         Time.Time = startTime;
         Overlays = new HostOverlays(MarkChanged);
@@ -174,7 +171,33 @@ public sealed class Host : IDisposable
         }
     }
 
-    internal HttpClient Http { get; }
+    /// <summary>
+    /// The client every request of this host goes through, made on first use: the first frames read only
+    /// package files, and the HTTP stack's set-up would otherwise be paid before them.
+    /// </summary>
+    internal HttpClient Http
+    {
+        get
+        {
+            if (Volatile.Read(ref http) is { } made)
+            {
+                return made;
+            }
+            lock (httpGate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                if (http == null)
+                {
+                    var sockets = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+                    Volatile.Write(ref http, new HttpClient(Options.HttpHandler?.Invoke(sockets) ?? sockets)
+                    {
+                        Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each request enforces its own time-out
+                    });
+                }
+                return http!;
+            }
+        }
+    }
 
     /// <summary>The content system: catalogs, the bundle download cache and assets loaded by label.</summary>
     public ContentSystem Content => content ??= new ContentSystem(this, Options.Content);
@@ -268,27 +291,37 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Runs the static methods marked <see cref="RunBeforeSplashScreenAttribute"/> in these assemblies.</summary>
-    [RequiresUnreferencedCode("Finds the hooks by walking every type of the assemblies: a trimmed program must keep them whole.")]
-    public void RunBeforeSplashScreenHooks(params Assembly[] assemblies)
+    [RequiresUnreferencedCode("Finds the hooks by their tokens in the assemblies' metadata: a trimmed program must keep them whole.")]
+    public void RunBeforeSplashScreenHooks(params Assembly[] assemblies) => RunBeforeSplashScreenHooks(FindBeforeSplashScreenHooks(assemblies));
+
+    /// <summary>
+    /// The static methods without parameters marked <see cref="RunBeforeSplashScreenAttribute"/> in these
+    /// assemblies, in order. Needs no host, so a program may look for them while its host starts.
+    /// </summary>
+    [RequiresUnreferencedCode("Finds the hooks by their tokens in the assemblies' metadata: a trimmed program must keep them whole.")]
+    public static IReadOnlyList<MethodInfo> FindBeforeSplashScreenHooks(params Assembly[] assemblies)
     {
+        var hooks = new List<MethodInfo>();
         foreach (var assembly in assemblies)
         {
-            foreach (var type in assembly.GetTypes())
+            hooks.AddRange(StartUpHooks.Find(assembly));
+        }
+        return hooks;
+    }
+
+    /// <summary>Runs hooks <see cref="FindBeforeSplashScreenHooks"/> found; one that throws is logged and the rest still run.</summary>
+    public void RunBeforeSplashScreenHooks(IReadOnlyList<MethodInfo> hooks)
+    {
+        ArgumentNullException.ThrowIfNull(hooks);
+        foreach (var method in hooks)
+        {
+            try
             {
-                foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
-                {
-                    if (method.GetCustomAttribute<RunBeforeSplashScreenAttribute>() != null && method.GetParameters().Length == 0)
-                    {
-                        try
-                        {
-                            method.Invoke(null, null);
-                        }
-                        catch (TargetInvocationException ex)
-                        {
-                            Log.Error($"Start-up hook {type.Name}.{method.Name} failed: {ex.InnerException}");
-                        }
-                    }
-                }
+                method.Invoke(null, null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                Log.Error($"Start-up hook {method.DeclaringType?.Name}.{method.Name} failed: {ex.InnerException}");
             }
         }
     }
@@ -530,7 +563,10 @@ public sealed class Host : IDisposable
         }
         content?.Dispose();
         Renderer.Dispose();
-        Http.Dispose();
+        lock (httpGate)
+        {
+            http?.Dispose();
+        }
         Log.Dispose();
         if (lastStarted == this)
         {

@@ -33,7 +33,10 @@ public sealed class HostLog : ILoggerProvider
     /// <summary>How long <see cref="Dispose"/> waits for the queue to reach the files.</summary>
     private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly TextWriter? console;
+    // The process's console is opened by the writer thread on its first line: setting it up costs the
+    // thread that makes the log (the host's start) milliseconds.
+    private readonly Func<TextWriter>? openConsole;
+    private TextWriter? console;
     private readonly TimeProvider time;
     private readonly List<LogFileSink> files = new();
     private readonly BlockingCollection<LogLine> queue = new(new ConcurrentQueue<LogLine>(), QueueCapacity);
@@ -47,16 +50,21 @@ public sealed class HostLog : ILoggerProvider
     private volatile bool disposed;
 
     public HostLog(bool toConsole = true, TimeProvider? time = null)
-        : this(toConsole ? Console.Out : null, time)
+        : this(toConsole ? static () => Console.Out : null, time)
     {
     }
 
     /// <param name="console">Where the console lines go; none for no console.</param>
     internal HostLog(TextWriter? console, TimeProvider? time = null)
+        : this(console is null ? null : () => console, time)
+    {
+    }
+
+    private HostLog(Func<TextWriter>? openConsole, TimeProvider? time)
     {
         this.time = time ?? TimeProvider.System;
-        this.console = console;
-        if (console != null)
+        this.openConsole = openConsole;
+        if (openConsole != null)
         {
             // Written by the writer thread like the files: a console nobody reads must not stall a frame.
             lock (files)
@@ -258,12 +266,13 @@ public sealed class HostLog : ILoggerProvider
     /// <summary>On the writer thread; a console that fails once is left alone from then on.</summary>
     private void WriteToConsole(in LogLine line, bool flush)
     {
-        if (console == null || consoleFailed)
+        if (openConsole == null || consoleFailed)
         {
             return;
         }
         try
         {
+            console ??= openConsole();
             console.WriteLine(ConsoleText(line));
             if (flush)
             {

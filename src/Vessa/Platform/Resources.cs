@@ -186,18 +186,18 @@ public sealed class Resources
                 log.Warning($"Font asset {name}: the bold font file \"{boldName}\" is missing or unreadable; bold is drawn by emboldening the regular face.");
             }
         }
-        return new FontAsset(name, regular, bold);
+        return new FontAsset(name, regular, bold) { SharedFaces = true };
     }
 
     private SKTypeface? OpenFace(string dir, string fileName)
     {
         var full = Path.GetFullPath(Path.Combine(dir, fileName));
         // A descriptor names files beside it; none may leave the resources folder.
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             return null;
         }
-        return SKTypeface.FromFile(full);
+        return FontFaces.Open(full);
     }
 
     private void RaiseFontCacheLimit()

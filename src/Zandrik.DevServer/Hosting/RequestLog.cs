@@ -21,15 +21,17 @@ internal static class RequestLog
             var original = context.Response.Body;
             var counting = new CountingStream(original);
             context.Response.Body = counting;
+            var gone = false;
             try
             {
                 await next(context);
             }
-            catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+            catch (Exception ex) when (context.RequestAborted.IsCancellationRequested || CutShort(ex))
             {
                 // The client went away (it gave up, or its process ended): no fault of the server's and no
-                // one to answer; the line below says "reset". Kestrel may report it as a cancel or as a body
-                // that ended early, depending on where the handler was.
+                // one to answer; the line below says "reset". Kestrel reports it as a cancel or, when the
+                // handler was reading the body, as a body that ended early, which the abort may follow.
+                gone = true;
             }
             catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
             {
@@ -47,11 +49,19 @@ internal static class RequestLog
             finally
             {
                 context.Response.Body = original;
-                var status = context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(DroppedKey)
+                var status = gone || context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(DroppedKey)
                     ? "reset"
                     : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
                 var elapsed = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 DevServerLog.Request(state.Logger, context.Request.Method, path, status, counting.Written, elapsed, context.Connection.LocalPort);
             }
         });
+
+    /// <summary>A body shorter than its stated length: only a connection that ended can cut it short.</summary>
+    private static bool CutShort(Exception ex) =>
+        ex is BadHttpRequestException { StatusCode: StatusCodes.Status400BadRequest } bad
+        && bad.Message.StartsWith(UnexpectedEnd, StringComparison.Ordinal);
+
+    // Kestrel's own words for it; the exception carries no other sign of the reason.
+    private const string UnexpectedEnd = "Unexpected end of request content";
 }

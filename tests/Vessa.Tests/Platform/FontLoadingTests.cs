@@ -104,4 +104,60 @@ public sealed class FontLoadingTests
         Assert.Equal(120, t.PreferredWidth, 0.05f);
         Assert.Same(scene.Font!.Material, t.FontMaterial);
     }
+
+    [Fact]
+    public void ResourcesOverTheSameFileShareItsFaceUntilTheFileIsReplaced()
+    {
+        using var host = new TestHost();
+        var dir = FontsFolder(host);
+        var fonts = Path.Combine(TextScene.PackageFolder(), "Resources", "APP", "fonts");
+        File.Copy(Path.Combine(fonts, "NotoSansHans-Regular.otf"), Path.Combine(dir, "r.otf"));
+        File.WriteAllText(Path.Combine(dir, "Shared.font.json"), """{ "regular": "r.otf" }""");
+        var root = Path.Combine(host.Folder, "Resources");
+
+        var first = Assert.IsType<FontAsset>(host.Host.Resources.LoadFont("APP/fonts/Shared"));
+        var second = Assert.IsType<FontAsset>(new Vessa.Platform.Resources(root, host.Host.Log).LoadFont("APP/fonts/Shared"));
+        Assert.NotSame(first, second);
+        Assert.Same(first.Regular, second.Regular);
+
+        // One user done with its asset leaves the shared face to the other.
+        first.Dispose();
+        using (var font = new SKFont(second.Regular))
+        {
+            Assert.NotEqual(0, font.GetGlyph('家'));
+        }
+
+        File.Copy(Path.Combine(fonts, "NotoSansHans-Bold.otf"), Path.Combine(dir, "r.otf"), overwrite: true);
+        var replaced = Assert.IsType<FontAsset>(new Vessa.Platform.Resources(root, host.Host.Log).LoadFont("APP/fonts/Shared"));
+        Assert.NotSame(second.Regular, replaced.Regular);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<u><link=jiazhang>家长监护工程</link></u>")]
+    [InlineData("第一行\n\n<b>第三行</b> with Latin, 123 and a <unclosed")]
+    public void AWarmUpOnAnotherThreadLeavesTextsDrawingAsBefore(string warmUpText)
+    {
+        var before = DrawnText();
+        using (var scene = new TextScene())
+        {
+            var font = Assert.IsType<FontAsset>(scene.Font);
+            var warmUp = new System.Threading.Thread(() => TextWarmUp.Run(font, warmUpText, 38, FontStyle.Bold));
+            warmUp.Start();
+            Assert.True(warmUp.Join(System.TimeSpan.FromSeconds(30)));
+        }
+
+        Assert.Equal(before, DrawnText());
+    }
+
+    private static byte[] DrawnText()
+    {
+        using var scene = new TextScene();
+        var t = scene.AddText("<u><link=jiazhang>家长监护工程</link></u> 本网络游戏", 500, 200, size: 38);
+        t.FontStyle = FontStyle.Bold;
+        scene.Test.Step();
+        using var image = scene.Host.Snapshot();
+        using var bitmap = SKBitmap.FromImage(image);
+        return bitmap.Bytes;
+    }
 }

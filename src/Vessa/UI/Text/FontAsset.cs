@@ -44,8 +44,15 @@ public sealed class FontAsset : IDisposable
     /// <summary>The shared material; a text that needs its own outline draws with a copy.</summary>
     public Material Material { get; }
 
+    /// <summary>The faces are the process's shared ones (<see cref="FontFaces"/>), which disposing the asset leaves open.</summary>
+    internal bool SharedFaces { get; init; }
+
     public void Dispose()
     {
+        if (SharedFaces)
+        {
+            return;
+        }
         if (Bold != Regular)
         {
             Bold.Dispose();

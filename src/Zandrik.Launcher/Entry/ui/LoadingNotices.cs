@@ -44,6 +44,13 @@ public sealed class LoadingNotices
 
     public string AppFilingNumber { get; }
 
+    /// <summary>
+    /// Pays the JSON reader's first use for the notices (its set-up and the notices' type information) on
+    /// the calling thread, so that the loading screen's build, which reads them, does not: give it the
+    /// notices' text. Throws what reading them would.
+    /// </summary>
+    public static void Prepare(string json) => JsonSerializer.Deserialize(json, LauncherJson.Default.Values);
+
     /// <summary>The values for these resources, read on first use.</summary>
     public static LoadingNotices For(Resources resources) => Loaded.GetValue(resources, Read);
 

@@ -20,6 +20,9 @@ public class LoadingUI : BaseUI
     private const string HealthLines = "抵制不良游戏，拒绝盗版游戏。\n注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。\n合理安排时间，享受健康生活。";
     private const string DownloadMessage = "更新资源, {0} / {1} {2}%...";
 
+    /// <summary>The screen's fixed texts, for a start-up warm-up of the text code (the notices' values come from their file).</summary>
+    public static string FixedTexts => string.Concat(AgeLine, GuardianshipLink, HealthTitle, HealthLines, DownloadMessage);
+
     protected CommonRoundRect? bgPic;
     protected CommonText? uiText;
     protected CommonText? uiText1;
