@@ -51,16 +51,8 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>An address on 127.0.0.1 where nothing listens: a port just given back by the system.</summary>
-    public static string RefusingUrl()
-    {
-        // A port just released by a listener is refused until someone else takes it.
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+    /// <summary>An address on 127.0.0.1 where nothing listens: a port below the ones the system hands out, just free.</summary>
+    public static string RefusingUrl() => UnusedPort.Url();
 
     public async ValueTask DisposeAsync()
     {

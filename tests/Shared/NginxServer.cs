@@ -167,12 +167,7 @@ internal sealed class NginxServer : IDisposable
         return path.Concat(Places).FirstOrDefault(File.Exists);
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    private static int FreePort() => UnusedPort.Next();
 
     private static string Config(string prefix, string root, int port, int bytesPerSecond, int requestsPerClient)
     {

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
 using System.Threading.Tasks;
+using Vessa.Testing;
 using Xunit;
 using Zandrik.App.Tests.Support;
 
@@ -171,12 +172,7 @@ public sealed class ServerSetupTests
         Assert.False(File.Exists(app.PathOf("data/GameConfig.server.json")), "the settings were moved for a free port");
     }
 
-    private static string LoopbackPort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
-    }
+    private static string LoopbackPort() => UnusedPort.Url();
 
     private static void AssertRefused(AppRun run, int exitCode, string message)
     {

@@ -185,10 +185,5 @@ public sealed class DevServerHostTests
         Assert.Throws<InvalidOperationException>(() => idle.SetScenario(Scenario.Normal));
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    private static int FreePort() => Vessa.Testing.UnusedPort.Next();
 }
