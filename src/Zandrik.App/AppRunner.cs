@@ -72,6 +72,12 @@ internal sealed class AppRunner
         var drawnFrames = 0;
         var startingUp = true;
         SKSurface? surface = null;
+        if (options.Settle)
+        {
+            // The first scene's start already sends work off (the settings' read): it lands before the
+            // first frame too, not in whichever frame the machine's load puts it.
+            SettleBackgroundWork();
+        }
         while (true)
         {
             if (!presenter.PumpEvents(host.PointerEvents))

@@ -96,7 +96,7 @@ public sealed class ProgramTests
         using var app = new AppProcess();
         var run = await app.RunAsync(new[]
         {
-            "--headless", "--settle", "--frames", "3", "--screen", "1080x2400",
+            "--headless", "--settle", "--frames", "3", "--screen", "1080x2400", "--watch-node", "LoadingUI",
             "--screenshot", "shots/stage.png", "--log", "run.log", "--data-dir", "data",
         });
 
@@ -106,13 +106,14 @@ public sealed class ProgramTests
         var stage = Array.FindIndex(log, l => l.EndsWith(" " + StageLine, StringComparison.Ordinal));
         Assert.True(awake >= 0 && stage > awake, "Log:\n" + string.Join('\n', log));
         Assert.DoesNotContain(log, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith(" Node LoadingUI first drawn in frame 2.", StringComparison.Ordinal));
 
         using var picture = SKBitmap.Decode(app.PathOf("shots/stage.png"));
         Assert.Equal((1080, 2400), (picture.Width, picture.Height));
         // The loading screen's black begins its fade-in at 0.2 over the camera colour (15, 18, 26), so the
-        // frame is not the black of the host's splash screen. The screen is built in the second or the third
-        // frame (as the settings' read lands); built in the second, the third has moved the fade on by at most
-        // one capped frame (0.1 s of the second: 0.08 more alpha).
+        // frame is not the black of the host's splash screen. Settled, the settings' read lands before the
+        // first frame and the screen is built in the second; the third has moved the fade on by at most one
+        // capped frame (0.1 s of the second: 0.08 more alpha).
         var pixel = picture.GetPixel(540, 60);
         var alpha = 1 - (pixel.Blue / 26.0);
         Assert.True(alpha is > 0.15 and < 0.32, $"pixel {pixel}: black at {alpha:F2}");
