@@ -6,6 +6,7 @@ using System.Reflection;
 using System.Threading;
 using System.Threading.Tasks;
 using entry;
+using entry.utils;
 using Vessa.Content;
 using Vessa.Core;
 using Vessa.Desktop.Native;
@@ -46,7 +47,7 @@ internal static class Program
             return Matrix.MatrixRunner.Run(profiles, options.MatrixOut);
         }
         var package = Path.Combine(AppContext.BaseDirectory, "Package");
-        SkiaWarmUp.Start(package);
+        StartUpWarmUp.Start(package);
         var configFile = options.ConfigFile ?? Path.Combine(package, "assets", "GameConfig.json");
         // The settings read and the port try that the server setup needs take as long as the host's start,
         // and need no host: they run beside it. So does looking for the launcher's start-up hooks.
@@ -117,7 +118,7 @@ internal static class Program
         }
         AppLog.Of(host).Info($"Vessa: {presenter.Description}, screen {options.ScreenWidth}x{options.ScreenHeight}, platform {options.Platform}, data {paths.PersistentDataPath}");
         // Texts without a font of their own still draw Chinese.
-        host.Resources.DefaultFontPath = "APP/fonts/Siyuan_Dynmaic_SDF";
+        host.Resources.DefaultFontPath = Utils.FontAssetPath;
         if (options.Gallery)
         {
             FirstScene.BuildCamera(host);

@@ -206,7 +206,10 @@ public sealed class Utils
     public static Color HexToColor(int hexValue) =>
         new(((hexValue >> 16) & 0xFF) / 255f, ((hexValue >> 8) & 0xFF) / 255f, (hexValue & 0xFF) / 255f, 1f);
 
-    public static void LoadFontStaticAsset() => FONT_STATIC_ASSET = Host.Current?.Resources.LoadFont("APP/fonts/Siyuan_Dynmaic_SDF");
+    /// <summary>The font asset the launcher's texts are drawn in.</summary>
+    public const string FontAssetPath = "APP/fonts/Siyuan_Dynmaic_SDF";
+
+    public static void LoadFontStaticAsset() => FONT_STATIC_ASSET = Host.Current?.Resources.LoadFont(FontAssetPath);
 
     public static void LoadPureColorMaterial() => GameLauncherUtil.PureColorPic_Meterial = Host.Current?.Resources.LoadMaterial("ColorPicMeterial");
 

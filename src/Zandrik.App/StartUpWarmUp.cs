@@ -3,6 +3,7 @@ using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
 using entry.ui;
+using entry.utils;
 using SkiaSharp;
 using Vessa.Logging;
 using Vessa.Platform;
@@ -16,11 +17,8 @@ namespace Zandrik.App;
 /// PNG decoder. Threads of their own pay that while the host starts and the window opens, on scratch
 /// objects: only the font faces are kept (shared with the host's resources), and what fails is skipped.
 /// </summary>
-internal static class SkiaWarmUp
+internal static class StartUpWarmUp
 {
-    /// <summary>The font the launcher's texts are drawn in.</summary>
-    public const string LauncherFont = "APP/fonts/Siyuan_Dynmaic_SDF";
-
     public static void Start(string package)
     {
         new Thread(() => Json(package)) { Name = "Zandrik JSON warm-up", IsBackground = true }.Start();
@@ -62,7 +60,7 @@ internal static class SkiaWarmUp
         {
             using var log = new HostLog(toConsole: false);
             var resources = new Resources(Path.Combine(package, "Resources"), log);
-            if (resources.LoadFont(LauncherFont) is { } font)
+            if (resources.LoadFont(Utils.FontAssetPath) is { } font)
             {
                 TextWarmUp.Run(font, LoadingUI.FixedTexts + resources.LoadText(LoadingNotices.ResourcePath), 38, FontStyle.Bold);
             }
