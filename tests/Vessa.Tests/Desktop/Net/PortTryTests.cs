@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading.Tasks;
 using Vessa.Desktop.Net;
+using Vessa.Testing;
 using Xunit;
 
 namespace Vessa.Tests.Desktop.Net;
@@ -49,7 +50,8 @@ public sealed class PortTryTests
 
     private static async Task<TcpListener> Prepare(IPAddress ip, PortState state)
     {
-        var listener = new TcpListener(ip, 0);
+        // Not a port the system hands out: once let go, another test's connection could take it meanwhile.
+        var listener = new TcpListener(ip, UnusedPort.Next());
         listener.Start();
         if (state == PortState.ClosedByItsOwnSide)
         {
